@@ -1,0 +1,4 @@
+namespace Zingaro.Tests;
+
+[CollectionDefinition("Statics", DisableParallelization = true)]
+public class StaticsCollection { }
