@@ -119,7 +119,7 @@ public sealed class Sequence : Tween
             var e = _entries[forward ? k : n - 1 - k];
             if (e.Call != null)
             {
-                if (forward && e.At > from && e.At <= time) Safe(e.Call, "sequence call");
+                if (forward && e.At > from + Epsilon && e.At <= time + Epsilon) Safe(e.Call, "sequence call");
             }
             else if (e.Tween.IsActive)
             {

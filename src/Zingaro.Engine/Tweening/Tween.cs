@@ -19,7 +19,7 @@ public enum LoopType
 /// </summary>
 public abstract class Tween
 {
-    const float Epsilon = 1e-5f;
+    internal const float Epsilon = 1e-5f;
 
     internal TweenManager Manager;
     internal Sequence Parent;
@@ -164,6 +164,8 @@ public abstract class Tween
             {
                 loop = (int)(e / DurationTime);
                 t = (e - loop * DurationTime) / DurationTime;
+                // a frame landing on a loop boundary shows the loop that just ended at its end
+                if (loop > 0 && t < Epsilon / DurationTime) { loop--; t = 1f; }
             }
             Render(loop, t);
         }
