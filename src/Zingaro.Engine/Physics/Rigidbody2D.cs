@@ -21,8 +21,13 @@ public sealed class Rigidbody2D : Behaviour, IWorldSlot
     public float GravityScale = 1f;
     /// <summary>When false the step leaves the body where it is (its velocity is kept).</summary>
     public bool Simulated = true;
-    /// <summary>World units per second.</summary>
-    public Vector2 Velocity { get; set; }
+    /// <summary>World units per second. A static body has none.</summary>
+    public Vector2 Velocity
+    {
+        get => _velocity;
+        set => _velocity = _type == RigidbodyType2D.Static ? Vector2.Zero : value;
+    }
+    Vector2 _velocity;
 
     /// <summary>Making a body static stops it.</summary>
     public RigidbodyType2D BodyType
@@ -31,7 +36,7 @@ public sealed class Rigidbody2D : Behaviour, IWorldSlot
         set
         {
             _type = value;
-            if (value == RigidbodyType2D.Static) { Velocity = Vector2.Zero; _hasMove = false; }
+            if (value == RigidbodyType2D.Static) { _velocity = Vector2.Zero; _hasMove = false; }
         }
     }
 
