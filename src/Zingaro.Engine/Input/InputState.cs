@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Zingaro.Engine;
+
+public enum Key { None, Escape, Space, Enter, Backspace, Left, Right, Up, Down, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z, F1, F2, F3, F12, Tab }
+
+/// <summary>
+/// Pointer and keys for one frame. The host (window or test) feeds raw state; <see cref="Advance"/>
+/// turns it into the edges (down / up this frame) at the start of each frame.
+/// Pointer positions are kept in screen pixels of the game view and converted on request.
+/// </summary>
+public sealed class InputState
+{
+    // raw state written by the host between frames
+    Vector2 _rawPointer;
+    bool _rawHeld;
+    readonly HashSet<Key> _rawKeys = new();
+    readonly Queue<(bool down, Vector2 pos)> _pendingPresses = new();
+
+    bool _held, _wasHeld;
+    readonly HashSet<Key> _keys = new(), _prevKeys = new();
+
+    public Vector2 PointerScreen { get; private set; }
+    public bool PointerDown { get; private set; }
+    public bool PointerHeld => _held;
+    public bool PointerUp { get; private set; }
+    /// <summary>Set by the UI each frame: the pointer is over an interactive UI control.</summary>
+    public bool PointerOverUi { get; internal set; }
+    public Func<Vector2, bool> OverUiTest;
+
+    /// <summary>Game view size in screen pixels (set by the host; the letterboxed 9:16 area).</summary>
+    public Vector2 ViewSize = new(540, 960);
+    public Vector2 ViewOrigin = Vector2.Zero;
+
+    public void SetPointer(Vector2 screen, bool held)
+    {
+        _rawPointer = screen;
+        if (held != _rawHeld) _pendingPresses.Enqueue((held, screen));
+        _rawHeld = held;
+    }
+
+    public void SetKey(Key k, bool down)
+    {
+        if (down) _rawKeys.Add(k); else _rawKeys.Remove(k);
+    }
+
+    /// <summary>A key press that lasts exactly one frame (used by scripted input).</summary>
+    public void TapKey(Key k) { _tapKeys.Add(k); }
+    readonly HashSet<Key> _tapKeys = new();
+
+    internal void Advance()
+    {
+        _wasHeld = _held;
+        PointerScreen = _rawPointer;
+        // a press and release between two frames still counts as a down then an up
+        if (_pendingPresses.Count > 0)
+        {
+            var (down, pos) = _pendingPresses.Dequeue();
+            _held = down;
+            PointerScreen = pos;
+            if (_pendingPresses.Count == 0) PointerScreen = _rawPointer;
+        }
+        else _held = _rawHeld;
+        PointerDown = _held && !_wasHeld;
+        PointerUp = !_held && _wasHeld;
+
+        _prevKeys.Clear();
+        foreach (var k in _keys) _prevKeys.Add(k);
+        _keys.Clear();
+        foreach (var k in _rawKeys) _keys.Add(k);
+        foreach (var k in _tapKeys) _keys.Add(k);
+        _tapKeys.Clear();
+
+        PointerOverUi = OverUiTest != null && OverUiTest(PointerScreen);
+    }
+
+    public bool GetKey(Key k) => _keys.Contains(k);
+    public bool GetKeyDown(Key k) => _keys.Contains(k) && !_prevKeys.Contains(k);
+    public bool GetKeyUp(Key k) => !_keys.Contains(k) && _prevKeys.Contains(k);
+
+    /// <summary>Pointer in canvas units (1080 × 1920 reference, origin at the centre, y up).</summary>
+    public Vector2 PointerCanvas => ScreenToCanvas(PointerScreen);
+
+    public Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        var local = screen - ViewOrigin;
+        float sx = Canvas.ReferenceWidth / Math.Max(1f, ViewSize.X);
+        float sy = Canvas.ReferenceHeight / Math.Max(1f, ViewSize.Y);
+        return new Vector2(local.X * sx - Canvas.ReferenceWidth / 2f, Canvas.ReferenceHeight / 2f - local.Y * sy);
+    }
+
+    public Vector2 CanvasToScreen(Vector2 canvas)
+    {
+        float sx = ViewSize.X / Canvas.ReferenceWidth, sy = ViewSize.Y / Canvas.ReferenceHeight;
+        return ViewOrigin + new Vector2((canvas.X + Canvas.ReferenceWidth / 2f) * sx, (Canvas.ReferenceHeight / 2f - canvas.Y) * sy);
+    }
+}
+
+/// <summary>Reference size of the UI canvas.</summary>
+public static class Canvas
+{
+    public const float ReferenceWidth = 1080f;
+    public const float ReferenceHeight = 1920f;
+}
