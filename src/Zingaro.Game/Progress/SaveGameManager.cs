@@ -44,6 +44,9 @@ public sealed class SaveGameManager
 
     static SaveGameManager _instance;
 
+    // the registrations belong to the world that made them
+    static SaveGameManager() => Scene.OnNewWorld += _ => Reset();
+
     /// <summary>The one manager of the process, created on first use.</summary>
     public static SaveGameManager I => _instance ??= new SaveGameManager();
 
@@ -229,6 +232,8 @@ public sealed class SaveGameManager
             string value = entries.TryGetValue(name, out var text) && text != null ? text : "";
             try { participant.SetData(value); }
             catch (Exception e) { Log.Error($"save participant {name} could not take its record: {e.Message}"); }
+            // what came from the backup is owed to the main file at the next save
+            if (source == SaveLoadSource.Backup) participant.DataChanged = true;
         }
         return source;
     }

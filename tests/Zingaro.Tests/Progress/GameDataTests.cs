@@ -361,16 +361,18 @@ public class GameDataTests
     }
 
     [Fact]
-    public void A_new_world_forgets_the_instance_and_its_listeners()
+    public void A_new_world_forgets_the_instance_its_listeners_and_its_registration()
     {
         using var box = new SaveSandbox(Noon);
         var gd = Loaded("");
+        gd.RegisterSaveData();
         int heard = 0;
         GameData.OnCoinChanged += () => heard++;
 
-        box.NewWorld();
+        _ = new Scene();
 
         Assert.Null(GameData.I);
+        Assert.Empty(SaveGameManager.I.mMandatory);
         var next = Loaded("");
         Assert.Same(next, GameData.I);
         next.CoinEarn(1, "test");

@@ -80,6 +80,7 @@ public class SaveRecoveryTests
 
         Assert.Equal(111, gd.Coin);
         Assert.Equal(SaveLoadSource.Backup, box.Saves.LastMandatoryLoad);
+        Assert.True(gd.DataChanged); // the next save gives the file back its contents
         Assert.False(Log.Saw("starts fresh"));
         if (damaged != null)
         {
