@@ -18,6 +18,7 @@ public sealed class Scene
     public readonly InputState Input = new();
     public IAudio Audio = new NullAudio();
     public readonly Camera Camera = new();
+    public readonly UiEvents UiEvents = new();
 
     /// <summary>Called in the render step of each frame (the window's renderer, or nothing headless).</summary>
     public Action<Scene> Render;
@@ -82,8 +83,9 @@ public sealed class Scene
         Time.RealTime += real;
         Time.FrameCount++;
 
-        // 1. input
+        // 1. input (the UI takes the pointer first)
         Input.Advance();
+        UiEvents.Process(this);
 
         // 2. fixed physics steps
         Time.FixedAccumulator += Time.DeltaTime;
