@@ -24,7 +24,7 @@ sealed class SaveSandbox : IDisposable
         Device.UniqueId = DeviceId;
         Clock = new Clock.Fixed(utcNow ?? new DateTime(2025, 3, 14, 12, 0, 0, DateTimeKind.Utc));
         if (zone != null) Clock.Zone = zone;
-        Engine.Clock.Source = Clock;
+        global::Zingaro.Engine.Clock.Source = Clock;
         Log.ToConsole = false;
         Log.ClearRecent();
         Utility.ClearCache();
@@ -68,7 +68,7 @@ sealed class SaveSandbox : IDisposable
 
     public void Dispose()
     {
-        Engine.Clock.UseSystem();
+        global::Zingaro.Engine.Clock.UseSystem();
         Device.DataDirectory = _oldDataDir;
         Device.UniqueId = null;
         Utility.ClearCache();
