@@ -37,15 +37,15 @@ public static class UiStackDemo
             ViewKit.Icon(Node, "ui/star_on", new Vector2(-330, 620), new Vector2(110, 110));
             ViewKit.Icon(Node, "ui/star_on", new Vector2(330, 620), new Vector2(110, 110));
 
-            float y = 380;
+            float y = 260;
             ViewKit.Button(Node, "Open Popup", new Vector2(0, y), () => CanvasManager.Push(GlobalInfo.UIPausePopup, null));
+            ViewKit.Button(Node, "Other Menu", new Vector2(0, y -= 200), () => CanvasManager.Push(GlobalInfo.ChallengeMenu, null), ButtonSkin.Grey);
+            ViewKit.Button(Node, "Loading", new Vector2(0, y -= 200), () => StartRoutine(FlashLoading()), ButtonSkin.Red);
             ViewKit.Button(Node, "Two Popups", new Vector2(0, y -= 200), () =>
             {
                 CanvasManager.Push(GlobalInfo.UISettingPopup, null);
                 CanvasManager.Push(GlobalInfo.UIRateUsPopup, null);
             }, ButtonSkin.Blue);
-            ViewKit.Button(Node, "Other Menu", new Vector2(0, y -= 200), () => CanvasManager.Push(GlobalInfo.ChallengeMenu, null), ButtonSkin.Grey);
-            ViewKit.Button(Node, "Loading", new Vector2(0, y -= 200), () => StartRoutine(FlashLoading()), ButtonSkin.Red);
             _status = ViewKit.Label(Node, "", new Vector2(0, -560), 44f);
             panel.RaycastTarget = true;
         }
