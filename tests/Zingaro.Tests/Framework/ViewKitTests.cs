@@ -55,4 +55,23 @@ public class ViewKitTests
         Assert.Equal(2, CanvasManager.GetUIStackCount(eUILayer.Popup));
         Assert.Equal(GlobalInfo.UIRateUsPopup, CanvasManager.GetCurrentMenu(eUILayer.AlwaysOnTop).UIIdentifier);
     }
+
+    [Fact]
+    public void A_closing_popup_closed_early_and_reopened_stays_open_at_full_size()
+    {
+        Log.ToConsole = false;
+        var host = new HeadlessHost();
+        var popup = (PlaceholderView)CanvasManager.Push(GlobalInfo.UIPausePopup, null);
+        host.Frames(30);
+        popup.HandleSafeChoice();                      // starts shrinking away
+        host.Frame();
+        Assert.True(popup.IsOpen);
+
+        CanvasManager.Push(GlobalInfo.UIMenuMain, null); // closes it at once
+        Assert.False(popup.IsOpen);
+        Assert.Same(popup, CanvasManager.Push(GlobalInfo.UIPausePopup, null));
+        host.Frames(30);
+        Assert.True(popup.IsOpen);
+        Assert.Equal(Vector2.One, popup.Content.LocalScale);
+    }
 }

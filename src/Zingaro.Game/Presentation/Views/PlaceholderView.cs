@@ -38,7 +38,7 @@ public class PlaceholderView : BaseUIMenu
     public override void Init(object[] initParams)
     {
         _closing = false;
-        if (_UILayer == eUILayer.Popup) ViewKit.PlayShow(this, Content);
+        if (_UILayer == eUILayer.Popup) ViewKit.PlayShow(Content);
     }
 
     public override void HandleSafeChoice() => Close();
@@ -48,13 +48,14 @@ public class PlaceholderView : BaseUIMenu
     {
         if (_closing || !IsOpen) return;
         _closing = true;
-        if (_UILayer == eUILayer.Popup) ViewKit.PlayHide(this, Content, Pop);
+        if (_UILayer == eUILayer.Popup) ViewKit.PlayHide(Content, Pop);
         else Pop();
     }
 
     public override void Pop()
     {
         _closing = false;
+        ViewKit.StopShowHide(Content);
         base.Pop();
     }
 }

@@ -1,8 +1,7 @@
-using System.Collections;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Zingaro.Engine;
+using Zingaro.Engine.Tweening;
 using Zingaro.Game.Framework;
 
 namespace Zingaro.Game.Presentation.Views;
@@ -168,58 +167,42 @@ public static class ViewKit
 
     // ---- show and hide -----------------------------------------------------------------------------
     // A popup grows in when it opens and shrinks away when it closes itself. Real time, so that it
-    // also plays while the game is paused. One animation per target at a time.
+    // also plays while the game is paused. Starting one kills the other on the same target.
 
     public const float ShowSeconds = 0.22f;
     public const float HideSeconds = 0.12f;
 
-    static readonly ConditionalWeakTable<Node, Routine> Running = new();
-
     /// <summary>Grows <paramref name="target"/> from 85 % to full size with a slight overshoot.</summary>
-    public static void PlayShow(BaseUIMenu view, Node target)
-        => Animate(view, target, 0.85f, 1f, ShowSeconds, OutBack, null);
-
-    /// <summary>Shrinks <paramref name="target"/> away, then runs <paramref name="done"/> (at once when the view is not running).</summary>
-    public static void PlayHide(BaseUIMenu view, Node target, Action done)
-        => Animate(view, target, 1f, 0.8f, HideSeconds, InQuad, done);
-
-    static void Animate(BaseUIMenu view, Node target, float from, float to, float seconds, Func<float, float> ease, Action done)
+    public static void PlayShow(Node target)
     {
-        if (target == null) { done?.Invoke(); return; }
-        if (Running.TryGetValue(target, out var previous)) { previous.Stop(); Running.Remove(target); }
-        if (view == null || !view.IsActiveAndEnabled)
+        if (target == null) return;
+        target.KillTweens();
+        target.LocalScale = new Vector2(0.85f);
+        target.TweenScale(1f, ShowSeconds).SetEase(Ease.OutBack).SetUpdate(true);
+    }
+
+    /// <summary>Shrinks <paramref name="target"/> away, then runs <paramref name="done"/> (at once when it is not shown).</summary>
+    public static void PlayHide(Node target, Action done)
+    {
+        if (target == null || !target.ActiveInHierarchy)
         {
-            target.LocalScale = Vector2.One;
+            StopShowHide(target);
             done?.Invoke();
             return;
         }
-        var r = view.StartRoutine(ScaleRoutine(target, from, to, seconds, ease, done));
-        if (!r.IsDone) Running.AddOrUpdate(target, r);
-    }
-
-    static IEnumerator ScaleRoutine(Node target, float from, float to, float seconds, Func<float, float> ease, Action done)
-    {
-        float t = 0f;
-        target.LocalScale = new Vector2(from);
-        while (t < seconds)
+        target.KillTweens();
+        target.TweenScale(0.8f, HideSeconds).SetEase(Ease.InQuad).SetUpdate(true).OnComplete(() =>
         {
-            yield return null;
-            t += target.Scene?.Time.UnscaledDeltaTime ?? seconds;
-            float k = ease(Math.Min(1f, t / seconds));
-            target.LocalScale = new Vector2(from + (to - from) * k);
-        }
-        // a hidden view comes back at full size next time
-        target.LocalScale = Vector2.One;
-        Running.Remove(target);
-        done?.Invoke();
+            target.LocalScale = Vector2.One;
+            done?.Invoke();
+        });
     }
 
-    static float OutBack(float t)
+    /// <summary>Ends a show or hide on <paramref name="target"/> and puts it back at full size.</summary>
+    public static void StopShowHide(Node target)
     {
-        const float c1 = 1.70158f, c3 = c1 + 1f;
-        float u = t - 1f;
-        return 1f + c3 * u * u * u + c1 * u * u;
+        if (target == null) return;
+        target.KillTweens();
+        target.LocalScale = Vector2.One;
     }
-
-    static float InQuad(float t) => t * t;
 }
