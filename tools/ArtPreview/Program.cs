@@ -3,7 +3,7 @@ using Zingaro.Game.Presentation.Art;
 
 // Writes every generated sprite as a PNG, plus a contact sheet and a board mock-up at play size,
 // so the art can be judged by eye.
-string outDir = args.Length > 0 ? args[0] : Path.Combine("out", "art");
+string outDir = args.FirstOrDefault(a => !a.StartsWith("--")) ?? Path.Combine("out", "art");
 Directory.CreateDirectory(outDir);
 
 var sw = Stopwatch.StartNew();
@@ -14,7 +14,15 @@ sprites = ArtBook.Generate();
 double second = sw.Elapsed.TotalMilliseconds;
 Console.WriteLine($"generated {sprites.Count} sprites: first run {first:F0} ms, second run {second:F0} ms");
 
-var one = new Stopwatch();
+if (args.Contains("--timings"))
+{
+    foreach (var name in ArtBook.Names)
+    {
+        var t = Stopwatch.StartNew();
+        ArtBook.Generate(name);
+        Console.WriteLine($"{t.Elapsed.TotalMilliseconds,8:F1} ms  {name}");
+    }
+}
 foreach (var s in sprites)
 {
     string file = Path.Combine(outDir, "sprites", s.Name.Replace('/', '_') + ".png");

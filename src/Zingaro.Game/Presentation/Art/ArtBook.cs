@@ -55,6 +55,14 @@ public static class ArtBook
         return result;
     }
 
+    /// <summary>Draws one sprite by name, or returns null for a name the book does not have.</summary>
+    public static SpriteImage Generate(string name)
+    {
+        foreach (var e in Entries)
+            if (e.Name == name) { var img = e.Make(); return img.Name == name ? img : img with { Name = name }; }
+        return null;
+    }
+
     static (string, Func<SpriteImage>)[] BuildEntries()
     {
         var list = new List<(string, Func<SpriteImage>)>();

@@ -24,13 +24,12 @@ internal static class BackgroundArt
     /// <summary>Deep blue to soft violet with drifting bokeh lights.</summary>
     static void Twilight(Canvas cv)
     {
-        cv.Fill(Paints.Vertical(0, H, new Ramp(
-            (0f, Col.Rgb(40, 56, 128)), (0.55f, Col.Rgb(76, 84, 168)), (1f, Col.Rgb(132, 106, 190)))));
+        cv.FillVertical(new Ramp((0f, Col.Rgb(40, 56, 128)), (0.55f, Col.Rgb(76, 84, 168)), (1f, Col.Rgb(132, 106, 190))));
         // a gentle diagonal light
-        cv.Fill((x, y) =>
+        cv.Draw((x, y) => MathF.Abs(x * 0.8f + y * 0.6f - 380f) - 260f, (x, y) =>
         {
             float d = (x * 0.8f + y * 0.6f - 380f) / 260f;
-            return Col.Rgb(170, 190, 255, 0.10f * MathF.Exp(-d * d));
+            return Col.Rgb(170, 190, 255, 0.10f * MathF.Exp(-4f * d * d));
         });
         Bokeh(cv, 24, 7, Col.Rgb(200, 210, 255), 0.075f);
         Bokeh(cv, 10, 8, Col.Rgb(255, 200, 240), 0.06f);
@@ -40,8 +39,7 @@ internal static class BackgroundArt
     /// <summary>Teal sky over rolling green hills.</summary>
     static void Meadow(Canvas cv)
     {
-        cv.Fill(Paints.Vertical(0, H, new Ramp(
-            (0f, Col.Rgb(30, 104, 142)), (0.6f, Col.Rgb(70, 160, 170)), (1f, Col.Rgb(140, 210, 180)))));
+        cv.FillVertical(new Ramp((0f, Col.Rgb(30, 104, 142)), (0.6f, Col.Rgb(70, 160, 170)), (1f, Col.Rgb(140, 210, 180))));
         Bokeh(cv, 18, 13, Col.Rgb(220, 255, 245), 0.08f);
         // soft clouds high up
         Cloud(cv, 110, 150, 1.0f);
@@ -55,8 +53,7 @@ internal static class BackgroundArt
     /// <summary>Plum to peach with a low sun and rolling waves.</summary>
     static void Sunset(Canvas cv)
     {
-        cv.Fill(Paints.Vertical(0, H, new Ramp(
-            (0f, Col.Rgb(92, 54, 128)), (0.45f, Col.Rgb(170, 90, 146)), (0.8f, Col.Rgb(232, 140, 140)), (1f, Col.Rgb(248, 182, 146)))));
+        cv.FillVertical(new Ramp((0f, Col.Rgb(92, 54, 128)), (0.45f, Col.Rgb(170, 90, 146)), (0.8f, Col.Rgb(232, 140, 140)), (1f, Col.Rgb(248, 182, 146))));
         cv.Draw(Sdf.Circle(270, 760, 90), Col.Rgb(255, 220, 170, 0.35f), 220f, Blend.Over, 0, 500, W, H);
         cv.Draw(Sdf.Circle(270, 760, 70), Col.Rgb(255, 226, 176, 0.55f), 6f, Blend.Over, 150, 640, 390, 880);
         Bokeh(cv, 20, 17, Col.Rgb(255, 220, 235), 0.08f);
@@ -119,13 +116,5 @@ internal static class BackgroundArt
             Col.Rgb(255, 220, 220, 0.25f), 2f, Blend.Over, 0, baseY - amp * 1.5f - 4, W, baseY + amp * 1.5f + 4);
     }
 
-    static void Vignette(Canvas cv)
-    {
-        cv.Fill((x, y) =>
-        {
-            float dx = (x - W / 2f) / (W * 0.75f), dy = (y - H / 2f) / (H * 0.75f);
-            float d = dx * dx + dy * dy;
-            return Col.Rgb(10, 6, 30, 0.35f * Sdf.Smooth(0.25f, 0.9f, d));
-        });
-    }
+    static void Vignette(Canvas cv) => cv.Vignette(Col.Rgb(10, 6, 30), 0.35f);
 }

@@ -122,6 +122,41 @@ internal sealed class Canvas
         }
     }
 
+    /// <summary>Fills the whole canvas with a top-to-bottom ramp (one colour per row, fast).</summary>
+    public void FillVertical(Ramp ramp)
+    {
+        for (int y = 0; y < H; y++)
+        {
+            Col c = ramp.At((y + 0.5f) / H);
+            float a = c.A;
+            for (int x = 0; x < W; x++)
+            {
+                int i = (y * W + x) * 4;
+                _p[i] = c.R * a; _p[i + 1] = c.G * a; _p[i + 2] = c.B * a; _p[i + 3] = a;
+            }
+        }
+    }
+
+    /// <summary>Darkens towards the corners by up to <paramref name="strength"/>, towards a colour.</summary>
+    public void Vignette(Col towards, float strength)
+    {
+        for (int y = 0; y < H; y++)
+        {
+            float dy = (y + 0.5f - H / 2f) / (H * 0.75f);
+            for (int x = 0; x < W; x++)
+            {
+                float dx = (x + 0.5f - W / 2f) / (W * 0.75f);
+                float k = strength * Sdf.Smooth(0.25f, 0.9f, dx * dx + dy * dy);
+                if (k <= 0) continue;
+                int i = (y * W + x) * 4;
+                float a = _p[i + 3];
+                _p[i] += (towards.R * a - _p[i]) * k;
+                _p[i + 1] += (towards.G * a - _p[i + 1]) * k;
+                _p[i + 2] += (towards.B * a - _p[i + 2]) * k;
+            }
+        }
+    }
+
     /// <summary>Multiplies the alpha of every pixel by a factor (a whole-picture opacity).</summary>
     public void Opacity(float k)
     {

@@ -96,8 +96,8 @@ internal static class KindArt
         {
             float r = Sdf.Len(x - C, y - C) / R;
             float n = Noise.Fbm(x * 0.08f, y * 0.08f, 3, 9);
-            float frost = Sdf.Smooth(0.55f, 1.02f, r + (n - 0.5f) * 0.4f);
-            return Col.Lerp(Col.Rgb(200, 240, 255, 0.28f), Col.Rgb(240, 252, 255, 0.85f), frost);
+            float frost = Sdf.Smooth(0.66f, 1.04f, r + (n - 0.5f) * 0.4f);
+            return Col.Lerp(Col.Rgb(200, 240, 255, 0.16f), Col.Rgb(240, 252, 255, 0.72f), frost);
         });
         cv.Draw(shell, (x, y) =>
         {
@@ -236,14 +236,16 @@ internal static class KindArt
         Sphere(cv, pale, 1.4f);
         // misty inside
         cv.Draw(Body, (x, y) => Col.White.WithA(0.35f * Noise.Fbm(x * 0.05f, y * 0.05f, 3, 21)), 1f, Blend.Atop);
-        var g = Sdf.Place(GhostFigure, C, C + 2f, 0.56f * R);
+        var g = Sdf.Place(GhostFigure, C, C + 3f, 0.66f * R);
         cv.Draw(Sdf.Shift(g, 0, 2f), Col.Rgb(70, 50, 130, 0.35f), 4f, Blend.Atop);
         cv.Draw(g, Paints.Vertical(C - 0.4f * R, C + 0.4f * R, Ramp.Of(Col.White, Col.Rgb(232, 228, 250))), 1f, Blend.Atop);
         cv.Draw(Sdf.Inner(g, 1.8f), Col.Rgb(120, 105, 190, 0.8f), 1.2f, Blend.Atop);
-        float ey = C - 0.08f * R;
-        cv.Draw(Sdf.Ellipse(C - 0.14f * R, ey, 0.065f * R, 0.10f * R), Col.Rgb(50, 35, 90), 1f, Blend.Atop);
-        cv.Draw(Sdf.Ellipse(C + 0.14f * R, ey, 0.065f * R, 0.10f * R), Col.Rgb(50, 35, 90), 1f, Blend.Atop);
-        cv.Draw(Sdf.Ellipse(C, C + 0.12f * R, 0.05f * R, 0.065f * R), Col.Rgb(50, 35, 90, 0.85f), 1f, Blend.Atop);
+        float ey = C - 0.06f * R;
+        cv.Draw(Sdf.Ellipse(C - 0.16f * R, ey, 0.075f * R, 0.115f * R), Col.Rgb(50, 35, 90), 1f, Blend.Atop);
+        cv.Draw(Sdf.Ellipse(C + 0.16f * R, ey, 0.075f * R, 0.115f * R), Col.Rgb(50, 35, 90), 1f, Blend.Atop);
+        cv.Draw(Sdf.Circle(C - 0.14f * R, ey - 0.05f * R, 0.025f * R), Col.White.WithA(0.9f), 1f, Blend.Atop);
+        cv.Draw(Sdf.Circle(C + 0.18f * R, ey - 0.05f * R, 0.025f * R), Col.White.WithA(0.9f), 1f, Blend.Atop);
+        cv.Draw(Sdf.Ellipse(C, C + 0.16f * R, 0.055f * R, 0.075f * R), Col.Rgb(50, 35, 90, 0.85f), 1f, Blend.Atop);
         cv.Draw(Sdf.Inner(Body, 2.4f), Col.Rgb(130, 115, 200, 0.7f), 1.5f, Blend.Atop);
         Gloss(cv, 0.9f);
         return cv.ToSprite("bubble/ghost");
