@@ -2,7 +2,11 @@ using Raylib_cs;
 
 namespace Zingaro.Engine.RaylibBackend;
 
-/// <summary>One picture handed to the backend: straight (non-premultiplied) RGBA8, row 0 at the top.</summary>
+/// <summary>
+/// One picture handed to the backend: straight (non-premultiplied) RGBA8, row 0 at the top.
+/// The pivot is a fraction of the size measured from the top-left corner ((0.5, 0.5) = centre):
+/// a sprite is drawn with its pivot on the node and turns around it.
+/// </summary>
 public readonly record struct SpriteSource(string Name, int Width, int Height, byte[] Rgba, int SliceBorder = 0, float PivotX = 0.5f, float PivotY = 0.5f);
 
 /// <summary>

@@ -64,11 +64,11 @@ public static class ArtSource
         return _sprites;
     }
 
-    /// <summary>Every sprite name with its size in pixels (the fallback names at 64 × 64 without a generator).</summary>
-    public static IReadOnlyList<(string name, int width, int height)> Catalogue()
+    /// <summary>Every sprite with its size in pixels and pivot (the fallback names at 64 × 64 without a generator).</summary>
+    public static IReadOnlyList<SpriteSource> Catalogue()
     {
         var list = Sprites();
-        if (list.Count == 0) return FallbackNames.Select(n => (n, 64, 64)).ToList();
-        return list.Select(s => (s.Name, s.Width, s.Height)).ToList();
+        if (list.Count == 0) return FallbackNames.Select(n => new SpriteSource(n, 64, 64, null)).ToList();
+        return list;
     }
 }

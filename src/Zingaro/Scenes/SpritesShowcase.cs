@@ -27,13 +27,18 @@ static class SpritesShowcase
 
         for (int i = 0; i < sprites.Count; i++)
         {
-            var (name, w, h) = sprites[i];
+            var sprite = sprites[i];
+            string name = sprite.Name;
+            int w = sprite.Width, h = sprite.Height;
             int col = i % cols, row = i / cols;
             var centre = new Vector2(-areaW / 2 + cell * (col + 0.5f), top - cell * (row + 0.5f));
             Showcase.Panel(ui, centre, new Vector2(cell - 8), new Color4(1, 1, 1, 0.06f), cell * 0.08f);
             float box = cell * 0.7f;
             float k = box / MathF.Max(1, MathF.Max(w, h));
-            Showcase.Image(ui, name, centre + new Vector2(0, cell * 0.08f), new Vector2(w * k, h * k), Color4.White);
+            // sprites are drawn at their pivot (the tip of an arrow, say): offset it so the picture sits centred
+            var size = new Vector2(w * k, h * k);
+            var pivot = new Vector2((sprite.PivotX - 0.5f) * size.X, (0.5f - sprite.PivotY) * size.Y);
+            Showcase.Image(ui, name, centre + new Vector2(0, cell * 0.08f) + pivot, size, Color4.White);
             float font = MathF.Max(12, MathF.Min(34, cell * 0.11f));
             Showcase.Label(ui, name, centre + new Vector2(0, -cell * 0.39f), font, Showcase.Ink, TextAlign.Center, cell);
         }
