@@ -23,6 +23,11 @@ public static class SoundCatalogue
     public static Dictionary<string, SoundInfo> Load(string assetPath = AssetPath)
     {
         var result = new Dictionary<string, SoundInfo>(StringComparer.Ordinal);
+        if (!Assets.Exists(assetPath))
+        {
+            Log.Warn($"sound catalogue '{assetPath}' not found under {Assets.Root}; the game stays silent");
+            return result;
+        }
         string text = Assets.LoadText(assetPath);
         if (text == null) return result;
 

@@ -185,6 +185,7 @@ public sealed class SoundController : Behaviour
     /// <summary>Copies clip, volume and length from the catalogue into the slots (the slot objects stay the same).</summary>
     public void FillSlots(IReadOnlyDictionary<string, SoundInfo> catalogue)
     {
+        bool report = catalogue != null && catalogue.Count > 0; // an absent catalogue was reported once already
         foreach (var (name, field) in SlotFields)
         {
             var slot = (SoundInfo)field.GetValue(this);
@@ -195,7 +196,7 @@ public sealed class SoundController : Behaviour
                 slot.Volume = src.Volume;
                 slot.Length = src.Length;
             }
-            else Log.Warn($"sound slot '{name}' is not in the sound catalogue; it stays silent");
+            else if (report) Log.Warn($"sound slot '{name}' is not in the sound catalogue; it stays silent");
         }
         if (catalogue != null)
             foreach (var name in catalogue.Keys)
