@@ -38,6 +38,16 @@ public static class SoundExt
         }, null);
     }
 
+    /// <summary>A slot by name, rate-limited to one play per <paramref name="delay"/> seconds.</summary>
+    public static void PlaySoundOne(string slot, float delay)
+    {
+        Safe(() =>
+        {
+            var info = SoundController.I.GetSlot(slot);
+            if (info != null) SoundController.I.PlaySoundOne(info, delay);
+        }, null);
+    }
+
     static void Safe(Action a, SoundInfo t)
     {
         try { a(); }

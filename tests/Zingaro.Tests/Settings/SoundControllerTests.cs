@@ -145,6 +145,7 @@ public class SoundControllerTests
         w.Host.Frames(5); // 0.083 s later: still too soon
         SoundExt.PlaySoundOne(s, SoundExt.RepeatDelay);
         SoundExt.PlaySound(slot); // by name keeps the limit
+        SoundExt.PlaySoundOne(slot, SoundExt.RepeatDelay);
         Assert.Single(w.Audio.Shots);
 
         w.Host.Frames(2); // 0.117 s after the first
