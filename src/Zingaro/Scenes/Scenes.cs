@@ -44,5 +44,6 @@ public static class Scenes
     /// </summary>
     static void RegisterGame()
     {
+        Registry["ui"] = (scene, o) => Zingaro.Game.Presentation.Views.UiStackDemo.Build(scene);
     }
 }
