@@ -22,11 +22,11 @@ public sealed class LoadingPopup : BaseUIMenu
 
     public static readonly string[] Tips =
     {
-        "Bounce a shot off the side walls to reach bubbles behind others.",
-        "Cut a cluster loose from the top and every bubble below it falls.",
-        "Drop more bubbles at once for a bigger score.",
-        "Swap the next bubble when the colour in the shooter does not fit.",
-        "Moves left at the end of a level turn into bonus points.",
+        "Bounce shots off the walls to reach hidden bubbles.",
+        "Cut a cluster loose and everything below it falls.",
+        "Drop many bubbles at once for a bigger score.",
+        "Swap bubbles when the colour does not fit.",
+        "Moves left over turn into bonus points.",
     };
     static int _nextTip;
 
@@ -44,6 +44,15 @@ public sealed class LoadingPopup : BaseUIMenu
     {
         _UILayer = eUILayer.Popup;
         ViewKit.Backdrop(Node, BackdropColor);
+        // a little cluster of bubbles over the name
+        var cluster = ViewKit.Group(Node, "Bubbles", new Vector2(0, 600));
+        string[] colours = { "red", "orange", "green", "sky", "blue", "pink" };
+        for (int i = 0; i < colours.Length; i++)
+        {
+            float x = (i - (colours.Length - 1) / 2f) * 120f;
+            float y = i % 2 == 0 ? 0f : -70f;
+            ViewKit.Icon(cluster, "bubble/" + colours[i], new Vector2(x, y), new Vector2(130, 130));
+        }
         Logo = ViewKit.Title(Node, "Zingaro", new Vector2(0, 360), 170f);
         Logo.Node.Name = "Logo";
         Logo.OutlineWidth = 10f;
@@ -62,7 +71,7 @@ public sealed class LoadingPopup : BaseUIMenu
         BarFill.FillAmount = 0f;
         BarFill.RaycastTarget = false;
 
-        Tip = ViewKit.Label(Node, Tips[0], new Vector2(0, -560), 44f, TipColor, TextAlign.Center, 900f);
+        Tip = ViewKit.Label(Node, Tips[0], new Vector2(0, -540), 42f, TipColor, TextAlign.Center, 960f);
         Tip.Node.Name = "Tip";
     }
 
@@ -70,9 +79,9 @@ public sealed class LoadingPopup : BaseUIMenu
     {
         StopBar();
         SetValue(0f);
-        Tip.Text = Tips[_nextTip++ % Tips.Length];
         _callback = initParams != null && initParams.Length > 0 ? initParams[0] as Action : null;
         if (_callback == null) return;
+        Tip.Text = Tips[_nextTip++ % Tips.Length];
         _tween = Scene.Tweens.To(() => Value, SetValue, EndValue, Duration)
             .SetEase(Ease.Linear)
             .SetTarget(this)
