@@ -59,7 +59,7 @@ public abstract class Behaviour
         if (!_awoken)
         {
             _awoken = true;
-            Safe(Awake, "Awake");
+            try { Awake(); } catch (Exception e) { Fail("Awake", e); }
         }
         if (_enabled && Node.ActiveInHierarchy && !_live) GoLive();
     }
@@ -72,20 +72,20 @@ public abstract class Behaviour
     void GoLive()
     {
         _live = true;
-        Safe(OnEnable, "OnEnable");
+        try { OnEnable(); } catch (Exception e) { Fail("OnEnable", e); }
     }
 
     void GoDead()
     {
         _live = false;
         StopAllRoutines();
-        Safe(OnDisable, "OnDisable");
+        try { OnDisable(); } catch (Exception e) { Fail("OnDisable", e); }
     }
 
     internal void RunStart()
     {
         _started = true;
-        Safe(Start, "Start");
+        try { Start(); } catch (Exception e) { Fail("Start", e); }
     }
 
     internal void HandleDestroyed()
@@ -93,7 +93,7 @@ public abstract class Behaviour
         if (_destroyed) return;
         if (_live) GoDead();
         _destroyed = true;
-        if (_awoken) Safe(OnDestroy, "OnDestroy");
+        if (_awoken) { try { OnDestroy(); } catch (Exception e) { Fail("OnDestroy", e); } }
         Node?.Scene?.Unregister(this);
     }
 
@@ -104,11 +104,7 @@ public abstract class Behaviour
         Node?.RemoveBehaviour(this);
     }
 
-    internal void Safe(Action a, string hook)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Error($"{GetType().Name}.{hook} on '{Node?.Name}' failed: {e}"); }
-    }
+    void Fail(string hook, Exception e) => Log.Error($"{GetType().Name}.{hook} on '{Node?.Name}' failed: {e}");
 
     // ---- routines ----------------------------------------------------------------------------
 

@@ -16,7 +16,7 @@ public static class SortingLayers
 }
 
 /// <summary>Draws a named sprite at its node, in world units.</summary>
-public class SpriteRenderer : Behaviour
+public class SpriteRenderer : Behaviour, IHasColor
 {
     public string Sprite;
     Color4 _color = Color4.White;
@@ -37,7 +37,7 @@ public class SpriteRenderer : Behaviour
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>Text drawn in the world (floating scores and the like).</summary>
-public class TextRenderer : Behaviour
+public class TextRenderer : Behaviour, IHasColor
 {
     public string Text = "";
     Color4 _color = Color4.White;
@@ -53,7 +53,7 @@ public class TextRenderer : Behaviour
 }
 
 /// <summary>A simple world shape (lines and rings for debugging views and the laser beam).</summary>
-public class ShapeRenderer : Behaviour
+public class ShapeRenderer : Behaviour, IHasColor
 {
     public enum Kind { Rect, Circle, Line }
     public Kind Shape;

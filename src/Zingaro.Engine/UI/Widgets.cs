@@ -7,7 +7,7 @@ namespace Zingaro.Engine;
 /// origin at the canvas centre, y up); <see cref="Size"/> is the widget's box, centred on its node.
 /// Widgets are drawn in tree order (later siblings on top).
 /// </summary>
-public abstract class UIGraphic : Behaviour
+public abstract class UIGraphic : Behaviour, IHasColor
 {
     public Vector2 Size = new(100, 100);
     Color4 _color = Color4.White;
@@ -36,7 +36,7 @@ public abstract class UIGraphic : Behaviour
 public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 
 /// <summary>A picture on the canvas, optionally filled partly (bars, radial meters) or 9-sliced.</summary>
-public class UIImage : UIGraphic
+public class UIImage : UIGraphic, IHasFill
 {
     public string Sprite;
     public FillMethod Fill = FillMethod.None;
