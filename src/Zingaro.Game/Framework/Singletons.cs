@@ -30,7 +30,7 @@ public abstract class SingletonMono<T> : Behaviour where T : SingletonMono<T>, n
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!HasInstance) _instance = (T)this;
     }
