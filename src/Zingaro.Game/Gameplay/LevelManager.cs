@@ -248,6 +248,11 @@ public partial class LevelManager : Behaviour
     /// </summary>
     public void LoadLevel()
     {
+        if (!_started || Pool == null || Content == null)
+        {
+            Log.Error("LoadLevel: the controller was not started with its scene objects (GameplayScene.Build); no level loaded");
+            return;
+        }
         bool challenge = PlayingMode == PlayingMode.Challenge;
         if (challenge && Level == null)
         {

@@ -227,6 +227,10 @@ public class BallTests
         Assert.Equal(GameConfig.HideColor, hole.OverRender.Color);
         Assert.False(hole.AutoRotate.Enabled);
         Assert.True(hole.IsBlackHold()); // a hidden ghost black hole swallows
+        var red = f.At(0, 0);
+        red.UpdateNeighbor();
+        Assert.Contains(ghost, red.Neighbors); // the neighbour probes still see a hidden ghost
+        Assert.Null(f.Host.Scene.Physics.OverlapPoint(ghost.BallTrans.Position, 1 << GameConfig.BallOnBoardLayer)); // shots do not
     }
 
     [Fact]
