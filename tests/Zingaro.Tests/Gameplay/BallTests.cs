@@ -56,7 +56,9 @@ public class BallTests
             if (f.Played("bubble_pop1") > before) heard.Add(i);
         }
         Assert.Equal(sounding, heard);
-        Assert.All(f.Audio.Played.Where(p => p.clip == "bubble_pop1"), p => Assert.Equal(1f, p.volume));
+        var pop = Zingaro.Game.Settings.SoundController.I.bubble_pop1;
+        Assert.Equal(1f, pop.Volume); // set to full before each play
+        Assert.All(f.Audio.Played.Where(p => p.clip == "bubble_pop1"), p => Assert.Equal(pop.PlayVolume, p.volume));
         Assert.Equal(0, f.LM.CountDestroy);
     }
 

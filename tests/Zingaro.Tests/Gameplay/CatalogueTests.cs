@@ -70,7 +70,8 @@ public class CatalogueTests
     [Fact]
     public void The_shipped_levels_load_cleanly_and_show_every_kind()
     {
-        Log.ToConsole = false;
+        using var f = new BoardFixture();
+        f.UseRepoAssets();
         var usedT = new HashSet<int>();
         for (int n = 1; n <= 12; n++)
         {
@@ -95,7 +96,8 @@ public class CatalogueTests
     public void The_level_one_board_hangs_from_a_red_stem_above_the_shooter()
     {
         // level 1 is won by two shots straight up: the blue pair at the foot of the stem, then the stem
-        Log.ToConsole = false;
+        using var f = new BoardFixture();
+        f.UseRepoAssets();
         var host = new HeadlessHost();
         var lm = GameplayScene.Build(host.Scene, 0);
         Assert.Equal((2, 0), (lm.Ball1.C, lm.Ball2.C));
@@ -140,6 +142,7 @@ public class CatalogueTests
     [Fact]
     public void Singletons_belong_to_one_world()
     {
+        using var f = new BoardFixture();
         new HeadlessHost();
         var made = GameConfig.Instance;
         Assert.Equal("[@GameConfig]", made.Node.Name);
@@ -160,8 +163,7 @@ public class CatalogueTests
     [Fact]
     public void The_gallery_shows_each_look_once()
     {
-        Log.ToConsole = false;
-        Log.ClearRecent();
+        using var f = new BoardFixture();
         var host = new HeadlessHost { BuildDrawList = true };
         var shown = BubbleGallery.Build(host.Scene);
         host.Frames(130);
