@@ -86,6 +86,9 @@ public class CatalogueTests
             Assert.Equal(lm.Balls.Where(b => b.IsRoot).ToHashSet(), lm.RootBalls.ToHashSet());
             Assert.True(lm.RootBalls.Count >= 8, $"level {n}: a top row to hang from");
             Assert.All(lm.Level.Colors, c => Assert.True(lm.GetColorCount(c) > 0, $"level {n}: colour {c} is not on the board"));
+            // the colour counts are exactly the colour bubbles on the board (colour-99 ones included)
+            for (int c = 0; c <= 6; c++) Assert.Equal(lm.Balls.Count(b => b.IsColorBall && b.C == c), lm.ColorCount[c]);
+            Assert.Equal(0, lm.GetColorCount(99));
             foreach (var b in lm.Balls) usedT.Add(b.IsQuestion ? 4 : b.T); // question bubbles took a plain kind at the load
             foreach (var row in lm.Level.LevelRowInfo) foreach (var c in row.Cells) if (c.C == 99) usedT.Add(99);
         }
