@@ -1,0 +1,140 @@
+using System.Text.Json;
+using Zingaro.Engine;
+
+namespace Zingaro.Game.Gameplay;
+
+/// <summary>
+/// Reads level records from assets/Levels/LevelN.json. Whatever the file holds, the result is a
+/// rectangular record play can index safely: missing rows and cells become empty cells (C −1), and
+/// every repair is logged with the file's name. A file that is missing or not JSON gives the
+/// built-in fallback board.
+/// </summary>
+public static class LevelLoader
+{
+    public const string Folder = "Levels";
+    /// <summary>Widest row the board can show (11 units across).</summary>
+    public const int MaxColumns = 11;
+    public const int MaxRows = 200;
+
+    public static string PathOf(int file) => Folder + "/Level" + file;
+
+    /// <summary>The level record of a file, repaired; never null.</summary>
+    public static LevelConfig Load(int file)
+    {
+        string path = PathOf(file);
+        var level = Read(path);
+        if (level == null)
+        {
+            Log.Error($"level file '{path}' could not be used; playing the built-in fallback board");
+            var fb = Fallback();
+            fb.LevelNumber = file - 1;
+            return fb;
+        }
+        return level;
+    }
+
+    /// <summary>A record read and repaired, or null (logged) when the file is missing or unusable.</summary>
+    public static LevelConfig Read(string path)
+    {
+        if (!Assets.Exists(path)) { Log.Error($"level file '{path}' not found"); return null; }
+        string text = Assets.LoadText(path);
+        if (text == null) return null;
+        LevelConfig level;
+        try { level = JsonSerializer.Deserialize<LevelConfig>(text, Assets.Json); }
+        catch (JsonException e) { Log.Error($"level file '{path}' is not a level record: {e.Message}"); return null; }
+        catch (Exception e) { Log.Error($"level file '{path}' cannot be read: {e.Message}"); return null; }
+        if (level == null) { Log.Error($"level file '{path}' is empty"); return null; }
+        return Repair(level, path) ? level : null;
+    }
+
+    /// <summary>Makes the rows and cells match NumRow and NumColl; false when the shape cannot be used at all.</summary>
+    public static bool Repair(LevelConfig level, string path)
+    {
+        if (level.NumColl < 1 || level.NumColl > MaxColumns)
+        {
+            Log.Error($"level file '{path}': NumColl {level.NumColl} is outside 1..{MaxColumns}");
+            return false;
+        }
+        if (level.NumRow < 0 || level.NumRow > MaxRows)
+        {
+            Log.Error($"level file '{path}': NumRow {level.NumRow} is outside 0..{MaxRows}");
+            return false;
+        }
+        level.LevelRowInfo ??= new();
+        int stored = level.LevelRowInfo.Count;
+        if (stored < level.NumRow)
+        {
+            Log.Error($"level file '{path}': {stored} rows stored for NumRow {level.NumRow}; the missing rows stay empty");
+            while (level.LevelRowInfo.Count < level.NumRow) level.LevelRowInfo.Add(null);
+        }
+        for (int i = 0; i < level.NumRow; i++)
+        {
+            var row = level.LevelRowInfo[i];
+            if (row == null)
+            {
+                if (i < stored) Log.Error($"level file '{path}': row {i} is null; it stays empty");
+                row = level.LevelRowInfo[i] = new LevelRowInfo();
+            }
+            if (row.Cells == null && i < stored) Log.Error($"level file '{path}': row {i} has no cells; it stays empty");
+            row.Cells ??= new();
+            int need = level.NumColl - (i % 2);
+            if (row.Cells.Count < need && row.Cells.Count > 0)
+                Log.Error($"level file '{path}': row {i} has {row.Cells.Count} cells, {need} needed; the rest stay empty");
+            while (row.Cells.Count < need) row.Cells.Add(Empty());
+            // an odd row may store NumColl cells; the last one is never placed
+            if (row.Cells.Count < level.NumColl) row.Cells.Add(Empty());
+            for (int j = 0; j < row.Cells.Count; j++)
+                if (row.Cells[j] == null)
+                {
+                    if (j < need) Log.Error($"level file '{path}': row {i}, column {j} is null; the cell stays empty");
+                    row.Cells[j] = Empty();
+                }
+        }
+        level.StartBalls?.RemoveAll(b => b == null);
+        level.Colors?.RemoveAll(c => c < 0 || c > 6);
+        if (level.MoveLeft < 1)
+        {
+            Log.Error($"level file '{path}': MoveLeft {level.MoveLeft}; using 30");
+            level.MoveLeft = 30;
+        }
+        return true;
+    }
+
+    static BallInfo Empty() => new(-1, 0);
+
+    /// <summary>
+    /// A small, friendly board in three colours (red, blue, green), shown when a level file
+    /// cannot be used. Shooting straight up wins it.
+    /// </summary>
+    public static LevelConfig Fallback()
+    {
+        var level = new LevelConfig
+        {
+            LevelNumber = 0, d = 1, MoveLeft = 20, NumRow = 4, NumColl = 11,
+            NumStar1 = 100, NumStar2 = 300, NumStar3 = 600,
+            Colors = new() { 0, 1, 2 }, StartBalls = new(),
+        };
+        int[] pattern = { 0, 0, 2, 2, 1, 1, 0, 0, 2, 2, 1 };
+        for (int i = 0; i < level.NumRow; i++)
+        {
+            var row = new LevelRowInfo();
+            for (int j = 0; j < level.NumColl; j++)
+                row.Cells.Add(j < level.NumColl - i % 2 ? new BallInfo(pattern[(j + i / 2) % pattern.Length], 0) : Empty());
+            level.LevelRowInfo.Add(row);
+        }
+        return level;
+    }
+
+    /// <summary>Every level record under Levels, ordered by file number (the challenges group them).</summary>
+    public static List<LevelConfig> LoadAll()
+    {
+        var all = new List<(int n, LevelConfig l)>();
+        foreach (var name in Assets.List(Folder))
+        {
+            if (!name.StartsWith("Level", StringComparison.Ordinal) || !int.TryParse(name.AsSpan(5), out int n)) continue;
+            var l = Read(Folder + "/" + name);
+            if (l != null) all.Add((n, l));
+        }
+        return all.OrderBy(x => x.n).Select(x => x.l).ToList();
+    }
+}
