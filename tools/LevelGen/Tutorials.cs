@@ -37,7 +37,7 @@ public static class Tutorials
         return new Level(b, new() { Red, Blue, Green, Red, Blue, Green }, new() { Red, Green, Blue }, 10, 1);
     }
 
-    /// <summary>Level 2: a small hanging heart in three colours, mirrored.</summary>
+    /// <summary>Level 2: a small mirrored motif in three colours.</summary>
     static Level Second()
     {
         var b = new Board(9);
