@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Zingaro.Engine;
 using Zingaro.Engine.Tweening;
+using Zingaro.Game.Settings;
 
 namespace Zingaro.Game.Gameplay;
 

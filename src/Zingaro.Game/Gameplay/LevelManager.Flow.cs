@@ -208,7 +208,7 @@ public partial class LevelManager
     public void Add3Move()
     {
         MoveLeft += 3;
-        ShowMoves();
+        ShowMoveLeft();
         if (Ball2 == null)
         {
             Ball2 = GetNewBall(false);
@@ -229,7 +229,7 @@ public partial class LevelManager
     public void OnContinue(int amount)
     {
         MoveLeft += amount;
-        ShowMoves();
+        ShowMoveLeft();
         IsPlaying = true;
         // bubbles still waiting in the slots go back before the queue is filled again
         ReturnWaitingBall(Ball1);
@@ -240,12 +240,6 @@ public partial class LevelManager
             currentTrackingInfo.move_buy += amount;
             currentTrackingInfo.move_left = MoveLeft;
         }
-    }
-
-    void ShowMoves()
-    {
-        try { GameplayBridge.ShowMoveLeft(MoveLeft); }
-        catch (Exception e) { Log.Error($"moves label failed: {e}"); }
     }
 
     /// <summary>True for a bubble that still waits in a slot (not shot, not on the board, not thrown).</summary>
@@ -306,7 +300,7 @@ public partial class LevelManager
         while (MoveLeft > 0)
         {
             MoveLeft -= 1;
-            ShowMoves();
+            ShowMoveLeft();
             CountSequenceDestroy += 1;
             var ball = GetNewBall(true);
             if (ball != null)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Zingaro.Engine;
+using Zingaro.Engine.Storage;
 using Zingaro.Game.Gameplay;
 
 namespace Zingaro.Tests.Gameplay;
@@ -13,7 +14,7 @@ namespace Zingaro.Tests.Gameplay;
 public sealed class BoardFixture : IDisposable
 {
     public readonly string Dir;
-    readonly string _oldAssets;
+    readonly string _oldAssets, _oldData;
     readonly Rng.ISource _oldRng;
     public HeadlessHost Host;
     public LevelManager LM;
@@ -34,15 +35,24 @@ public sealed class BoardFixture : IDisposable
         }
     }
 
+    /// <summary>Plays on the game's own assets (the shipped levels) with the store still sandboxed.</summary>
+    public void UseRepoAssets() => Device.AssetsDirectory = RepoAssets;
+
     public BoardFixture(bool copyCatalogues = true)
     {
         Log.ToConsole = false;
         Log.ClearRecent();
         _oldAssets = Device.AssetsDirectory;
+        _oldData = Device.DataDirectory;
         _oldRng = Rng.Source;
         Rng.Seed(1234);
         Dir = Path.Combine(Path.GetTempPath(), "zingaro-board-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Dir, "Levels"));
+        // the sound settings write to the key-value store: keep it in the sandbox
+        Device.DataDirectory = Dir;
+        Prefs.Open(Path.Combine(Dir, "prefs.json"));
+        Directory.CreateDirectory(Path.Combine(Dir, "Sounds"));
+        File.Copy(Path.Combine(RepoAssets, "Sounds", "catalogue.json"), Path.Combine(Dir, "Sounds", "catalogue.json"));
         if (copyCatalogues)
         {
             File.Copy(Path.Combine(RepoAssets, "Balls.json"), Path.Combine(Dir, "Balls.json"));
@@ -102,6 +112,8 @@ public sealed class BoardFixture : IDisposable
     public void Dispose()
     {
         Device.AssetsDirectory = _oldAssets;
+        Device.DataDirectory = _oldData;
+        Prefs.Open();
         Rng.Source = _oldRng;
         try { Directory.Delete(Dir, true); } catch { }
     }

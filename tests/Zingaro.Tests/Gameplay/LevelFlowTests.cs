@@ -261,12 +261,11 @@ public class LevelFlowTests
         var (lm, _) = Start(f, 1);
         RunToPlay(f);
         Assert.Null(lm.Ball2);
-        int shown = -1;
-        GameplayBridge.ShowMoveLeft = n => shown = n;
+        lm.TextMoveLeft = new Node("TextMoveLeft").AddComponent<UILabel>();
 
         lm.Add3Move();
         Assert.Equal(4, lm.MoveLeft);
-        Assert.Equal(4, shown);
+        Assert.Equal("4", lm.TextMoveLeft.Text);
         Assert.NotNull(lm.Ball2);
         Assert.True(Vector2.Distance(lm.Ball2Position.Position, lm.Ball2.BallTrans.Position) < 1e-4f);
         Assert.Equal(3, lm.currentTrackingInfo.move_buy);

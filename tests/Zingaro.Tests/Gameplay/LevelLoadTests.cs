@@ -110,9 +110,12 @@ public class LevelLoadTests
         using var f = new BoardFixture();
         f.WriteLevel(1, new[] { Full }, moves: moves);
         var lm = f.Build();
+        var label = new Node("moves").AddComponent<UILabel>();
+        lm.TextMoveLeft = label;
         LevelManager.IsVideoMode = video;
         GameplayScene.StartLevel(lm, 0);
         Assert.Equal(expected, lm.MoveLeft);
+        Assert.Equal(expected.ToString(), label.Text);
         Assert.NotNull(lm.Ball1);
         Assert.True(Vector2.Distance(lm.Ball1Position.Position, lm.Ball1.BallTrans.Position) < 1e-4f);
         Assert.Equal(GameConfig.BallLayer, lm.Ball1.BallTrans.Layer);
