@@ -57,7 +57,7 @@ public partial class LevelManager
         if (!CanPlay) return;
         if (currentTrackingInfo != null) currentTrackingInfo.play_time += Time.deltaTime;
         if (BoardState != BoardState.None) return;
-        HandleInput();
+        UpdateInput();
     }
 
     // ---- the scroll -------------------------------------------------------------------------

@@ -10,7 +10,7 @@ namespace Zingaro.Game.Gameplay;
 public partial class LevelManager
 {
     /// <summary>Stand-in: the aiming work reads the pointer here.</summary>
-    void HandleInput() { }
+    void UpdateInput() { }
 
     /// <summary>Stand-in: moves the queue on after a shot, or starts the loss when no move is left.</summary>
     public void SpawnNewBall()

@@ -275,6 +275,12 @@ public class LevelFlowTests
         lm.Add3Move();
         Assert.Same(ball2, lm.Ball2); // a filled slot stays
         Assert.Equal(6, lm.currentTrackingInfo.move_buy);
+
+        // quitting after buying moves counts as a loss after bought moves
+        lm.OnUserQuit();
+        Assert.Equal(11, lm.currentTrackingInfo.bubble_left);
+        Assert.Equal(1, lm.currentTrackingInfo.row_left);
+        Assert.Equal(1, GameData.I.Data.Levels[0].MoveBuyLost);
     }
 
     // ---- the win ------------------------------------------------------------------------------
@@ -496,15 +502,36 @@ public class LevelFlowTests
     [Theory]
     [InlineData(4)]
     [InlineData(1)]
+    [InlineData(-1)] // lost
     public void A_cleared_challenge_level_offers_the_next_or_after_the_fifth_ends_the_week(int challengeIndex)
     {
         using var f = new BoardFixture();
+        f.WriteLevel(1, new[] { Full });
         var lm = f.Build();
         RecordingView.Seen.Clear();
         ViewRegistry.Register<RecordingView>(GlobalInfo.ChallengeAlertPopup);
         ViewRegistry.Register<RecordingView>(GlobalInfo.ChallengePopup);
         try
         {
+            if (challengeIndex < 0)
+            {
+                GameplayScene.StartLevel(lm, 0);
+                LevelManager.PlayingMode = PlayingMode.Challenge;
+                lm.ChallengeLevelIndex = 3;
+                lm.ShowGameover();
+                var (lostId, lostArgs) = Assert.Single(RecordingView.Seen);
+                Assert.Equal(GlobalInfo.ChallengePopup, lostId);
+                var lost = (Dictionary<string, object>)lostArgs[0];
+                Assert.Equal(CHALLENGE_TYPE.RETRY, lost["type"]);
+                Assert.Same(lm.Level, lost["level"]);
+                Assert.Equal(3, lost["levelIndex"]);
+                Assert.False(lm.Node.ActiveSelf); // the game stopped
+                Assert.Equal(0, lm.Pool.CountActive);
+                ((Action<CHALLENGE_RESULT>)lostArgs[1])(CHALLENGE_RESULT.RETRY);
+                Assert.NotNull(Shown(GlobalInfo.ChallengeMenu));
+                Assert.Null(Shown(GlobalInfo.UIGameoverPopup));
+                return;
+            }
             LevelManager.PlayingMode = PlayingMode.Challenge;
             lm.ChallengeLevelIndex = challengeIndex;
             lm.ShowChallengeClear();
@@ -532,6 +559,34 @@ public class LevelFlowTests
             ViewRegistry.Register<PlaceholderView>(GlobalInfo.ChallengeAlertPopup);
             ViewRegistry.Register<PlaceholderView>(GlobalInfo.ChallengePopup);
         }
+    }
+
+    // ---- video mode -----------------------------------------------------------------------------
+
+    [Fact]
+    public void Video_mode_darkens_the_background_hides_the_particles_and_fades_the_panels_and_back()
+    {
+        using var f = new BoardFixture();
+        var lm = f.Build();
+        lm.InGameParticle = new Node("InGameParticle");
+        lm.TopPanel = new Node("TopPanel");
+        var part = lm.TopPanel.CreateChild("Bar").AddComponent<SpriteRenderer>();
+        part.Color = new Color4(1, 1, 1, 0.5f);
+        int raised = 0;
+        LevelManager.OnVideoModeOnOff += () => raised++;
+
+        lm.OnOfVideoMode();
+        Assert.True(LevelManager.IsVideoMode);
+        Assert.Equal(Color4.Black, lm.InGameBackground.Color);
+        Assert.False(lm.InGameParticle.ActiveSelf);
+        Assert.Equal(0f, part.Color.A);
+
+        lm.OnOfVideoMode();
+        Assert.False(LevelManager.IsVideoMode);
+        Assert.Equal(Color4.White, lm.InGameBackground.Color);
+        Assert.True(lm.InGameParticle.ActiveSelf);
+        Assert.Equal(0.5f, part.Color.A, 4); // the part's own alpha comes back
+        Assert.Equal(2, raised);
     }
 
     // ---- teardown -----------------------------------------------------------------------------
