@@ -1,51 +1,36 @@
 using Zingaro.Engine;
+using Zingaro.Game.Framework;
 
 namespace Zingaro.Game.Gameplay;
 
 /// <summary>
-/// Starting and stopping a level, for the popups and endings that do it. The application root
-/// (GameManager.StartGame / StopGame) takes these over when it exists; until then they work on
-/// the controller directly. A new world puts the defaults back.
+/// Starting and stopping a level, for the popups and endings that do it: through the application
+/// root (GameManager.StartGame / StopGame) when there is one, otherwise on the controller
+/// directly (a gameplay world without the root: tests, the board showcase).
 /// </summary>
 public static class GameSession
 {
     /// <summary>Clears the level and deactivates the controller.</summary>
-    public static Action StopGame;
-    /// <summary>Activates the controller and loads the level whose index (or challenge record) is set on it.</summary>
-    public static Action StartGame;
-
-    static GameSession()
+    public static void StopGame()
     {
-        Reset();
-        Scene.OnNewWorld += _ => Reset();
-    }
-
-    public static void Reset()
-    {
-        StopGame = DefaultStop;
-        StartGame = DefaultStart;
-    }
-
-    static void DefaultStop()
-    {
+        if (Alive(GameManager.I)) { GameManager.I.StopGame(); return; }
         var lm = LevelManager.I;
         if (lm == null) { Log.Warn("StopGame: no level controller"); return; }
-        lm.ClearLevel();
+        try { lm.ClearLevel(); }
+        catch (Exception e) { Log.Error($"clearing level {lm.LevelView} failed: {e}"); }
         lm.Node.SetActive(false);
     }
 
-    static void DefaultStart()
+    /// <summary>Activates the controller and loads the level whose index (or challenge record) is set on it.</summary>
+    public static void StartGame()
     {
+        if (Alive(GameManager.I)) { GameManager.I.StartGame(); return; }
         var lm = LevelManager.I;
         if (lm == null) { Log.Warn("StartGame: no level controller"); return; }
         lm.Node.SetActive(true);
-        lm.LoadLevel();
+        try { lm.LoadLevel(); }
+        catch (Exception e) { Log.Error($"loading level {lm.LevelView} failed: {e}"); }
     }
 
-    /// <summary>Runs a start or stop; a failure is logged and the caller goes on.</summary>
-    public static void Run(Action call, string what)
-    {
-        try { call?.Invoke(); }
-        catch (Exception e) { Log.Error($"{what} failed: {e}"); }
-    }
+    static bool Alive(Behaviour b) => b != null && b.Node != null && !b.Node.IsDestroyed;
 }

@@ -470,14 +470,14 @@ public partial class LevelManager
             if (result == CHALLENGE_RESULT.PLAY)
             {
                 CloseChallengeMenu();
-                GameSession.Run(GameSession.StopGame, "StopGame");
+                GameSession.StopGame();
                 Level = next;
-                GameSession.Run(GameSession.StartGame, "StartGame");
+                GameSession.StartGame();
             }
             else if (result == CHALLENGE_RESULT.CLOSE)
             {
                 CloseChallengeMenu();
-                GameSession.Run(GameSession.StopGame, "StopGame");
+                GameSession.StopGame();
                 Level = next;
                 CanvasManager.Push(GlobalInfo.ChallengeMenu, new object[] { true });
             }
@@ -488,7 +488,7 @@ public partial class LevelManager
     /// <summary>A challenge level lost without continuing: the chain starts again from its first level.</summary>
     public void NoContinue()
     {
-        GameSession.Run(GameSession.StopGame, "StopGame");
+        GameSession.StopGame();
         ChallengeHelper.WeekdaysQuestFail();
         var map = new Dictionary<string, object>
         {
@@ -498,7 +498,7 @@ public partial class LevelManager
         };
         Action<CHALLENGE_RESULT> onResult = _ =>
         {
-            GameSession.Run(GameSession.StopGame, "StopGame");
+            GameSession.StopGame();
             CanvasManager.Push(GlobalInfo.ChallengeMenu, new object[] { true });
         };
         CanvasManager.Push(GlobalInfo.ChallengePopup, new object[] { map, onResult });

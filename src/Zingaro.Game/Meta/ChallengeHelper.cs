@@ -39,7 +39,7 @@ public static class ChallengeHelper
     /// <summary>Level state CLEAR.</summary>
     public const int CLEAR = 2;
 
-    /// <summary>Refreshes the challenge state from the clock and the key-value store (challenge work fills it).</summary>
+    /// <summary>Refreshes the challenge state from the clock and the key-value store.</summary>
     public static void Init() { }
 
     /// <summary>Stores the state of the level at position <paramref name="index"/> of the week's chain (challenge work fills it).</summary>
@@ -50,4 +50,7 @@ public static class ChallengeHelper
 
     /// <summary>A lost challenge level: every level back to LOCK, the fail count up (challenge work fills it).</summary>
     public static void WeekdaysQuestFail() { }
+
+    /// <summary>Forgets the stored challenge keys (developer menu).</summary>
+    public static void ResetQuestEditor() { }
 }

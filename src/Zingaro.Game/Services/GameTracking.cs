@@ -13,4 +13,7 @@ public class GameTracking
     /// <paramref name="info"/> the level's record (the analytics work sends the END event).
     /// </summary>
     public static void TrackingEnd(string result, LevelTrackingInfo info) { }
+
+    /// <summary>A first launch went straight into level 1 ("tutorial_begin"; no back end yet).</summary>
+    public static void TrackingBeginTutorial() { }
 }

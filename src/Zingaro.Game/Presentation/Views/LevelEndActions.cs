@@ -10,8 +10,8 @@ public static class LevelEndActions
     /// <summary>Plays the same level again.</summary>
     public static void Retry()
     {
-        GameSession.Run(GameSession.StopGame, "StopGame");
-        GameSession.Run(GameSession.StartGame, "StartGame");
+        GameSession.StopGame();
+        GameSession.StartGame();
     }
 
     /// <summary>Goes on to the next level (the last level is played again instead).</summary>
@@ -32,7 +32,7 @@ public static class LevelEndActions
     /// <summary>Stops the level and returns to the level map (with the after-a-level parameter 1).</summary>
     public static void Quit()
     {
-        GameSession.Run(GameSession.StopGame, "StopGame");
+        GameSession.StopGame();
         CanvasManager.Push(GlobalInfo.UIMenuMain, new object[] { 1 });
     }
 }
