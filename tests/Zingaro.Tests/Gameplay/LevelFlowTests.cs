@@ -398,6 +398,32 @@ public class LevelFlowTests
         Assert.Null(Shown(GlobalInfo.UICompletePopup));
     }
 
+    [Fact]
+    public void In_the_whole_game_Next_and_Quit_go_through_the_application_root()
+    {
+        using var w = new Zingaro.Tests.App.AppWorld(new BootOptions { StartLevel = 7 });
+        w.Started();
+        Log.ClearRecent();
+        var lm = LevelManager.I;
+        Assert.True(w.Host.RunUntil(() => lm.CanPlay, 900));
+        lm.CheatComplete();
+        Assert.True(w.Host.RunUntil(() => Shown(GlobalInfo.UICompletePopup) != null, 900));
+        Assert.True(GameData.I.Data.Levels[7].IsUnlocked);
+
+        ((CompletePopupPlaceholder)Shown(GlobalInfo.UICompletePopup)).ButtonNext.Click();
+        Assert.Equal(7, lm.LevelIndex);
+        Assert.True(w.Host.RunUntil(() => lm.CanPlay && Shown(GlobalInfo.UICompletePopup) == null, 900));
+        Assert.True(lm.IsPlaying);
+
+        lm.CheatComplete();
+        Assert.True(w.Host.RunUntil(() => Shown(GlobalInfo.UICompletePopup) != null, 900));
+        ((CompletePopupPlaceholder)Shown(GlobalInfo.UICompletePopup)).ButtonQuit.Click();
+        Assert.False(lm.Node.ActiveSelf);
+        Assert.Equal(0, lm.Pool.CountActive);
+        Assert.NotNull(Shown(GlobalInfo.UIMenuMain));
+        Assert.False(Log.Saw("[ERROR]"));
+    }
+
     // ---- the loss -----------------------------------------------------------------------------
 
     [Fact]
