@@ -107,7 +107,9 @@ public static class GameplayScene
         lm.Firework = firework;
         lm.Trail = trail;
         lm.BallConfig = balls;
-        lm.ScoreUp = EffectTemplates.ScoreUp;
+        lm.ScoreUp = FeedbackTemplates.ScoreUp;
+        lm.StarCollectEffect = FeedbackTemplates.StarCollect;
+        lm.ComplimentText = ComplimentText.Template;
         lm.CollectBallEffect = EffectTemplates.CollectBall;
         lm.EmptyNotification = EffectTemplates.EmptyNotification;
         lm.IsGizmosUpdateSize = true;
