@@ -16,4 +16,7 @@ public class GameTracking
 
     /// <summary>A first launch went straight into level 1 ("tutorial_begin"; no back end yet).</summary>
     public static void TrackingBeginTutorial() { }
+
+    /// <summary>A booster's charge meter filled in play (level number, booster, the level's record; no back end yet).</summary>
+    public static void TrackingChargeBooster(int level, BoosterType type, LevelTrackingInfo info) { }
 }

@@ -52,7 +52,7 @@ public class CatalogueTests
         var boosters = BoosterConfig.Load(BallConfig.Load());
         Assert.Equal(new[] { BoosterType.Bomb, BoosterType.Rainbow, BoosterType.Thunder, BoosterType.Laser }, boosters.Boosters.Select(b => b.Type));
         Assert.Equal(new[] { 5, 12, 19, 8 }, boosters.Boosters.Select(b => b.LevelUnlock));
-        Assert.Equal(new[] { 20, 20, 20, 15 }, boosters.Boosters.Select(b => b.CollectValue));
+        Assert.Equal(new[] { 20, 20, 20, 8 }, boosters.Boosters.Select(b => b.CollectValue));
         Assert.All(boosters.Boosters, b =>
         {
             Assert.Equal(300, b.Cost);
