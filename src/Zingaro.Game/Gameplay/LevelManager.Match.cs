@@ -251,7 +251,8 @@ public partial class LevelManager
         foreach (var n in _refresh)
         {
             GetNeighbor(n);
-            n.Neighbors.Remove(ball);
+            // the swallowed shot is still in its cell until it goes back to the pool
+            if (!includeSelf) n.Neighbors.Remove(ball);
         }
         if (includeSelf)
             foreach (var n in ball.Neighbors) if (!_refresh.Contains(n)) GetNeighbor(n);
