@@ -63,8 +63,12 @@ public static class GameplayScene
         var top = At("Top", GameplayLayout.Top);
         var bottom = At("Bottom", GameplayLayout.Bottom);
         var startBalls = At("StartBalls", GameplayLayout.StartBalls);
+        // the two slots ride with the queue anchor, so that the queue rises into place with the
+        // board on the first scroll
         var ball1 = At("Ball1Position", GameplayLayout.Ball1Position);
         var ball2 = At("Ball2Position", GameplayLayout.Ball2Position);
+        ball1.SetParent(startBalls, true);
+        ball2.SetParent(startBalls, true);
 
         var bottomArea = At("BottomArea", GameplayLayout.BottomArea);
         bottomArea.Layer = GameplayLayout.AreaLayer;

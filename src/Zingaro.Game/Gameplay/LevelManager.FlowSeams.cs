@@ -5,7 +5,7 @@ using Zingaro.Engine;
 namespace Zingaro.Game.Gameplay;
 
 // Seams: the few calls matching and the queue make into work that is not written yet (the level
-// flow, the HUD, haptics, the aim line). Each does the least that keeps a level playable; the
+// flow, the HUD, the aim line). Each does the least that keeps a level playable; the
 // owner of that work replaces the body (or deletes the method here when it lands elsewhere).
 public partial class LevelManager
 {
@@ -75,14 +75,6 @@ public partial class LevelManager
 
     /// <summary>The Laser slot's meter is emptied (BoosterUi.ResetItem). No HUD yet.</summary>
     void ResetLaserMeter() { }
-
-    // ---- haptics ------------------------------------------------------------------------------
-
-    /// <summary>A light-impact vibration when vibration is on (settings work).</summary>
-    void VibrateLight() { }
-
-    /// <summary>A failure vibration when vibration is on (settings work).</summary>
-    void VibrateFailure() { }
 
     // ---- aim line -----------------------------------------------------------------------------
 

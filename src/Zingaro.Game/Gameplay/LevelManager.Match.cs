@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Zingaro.Engine;
 using Zingaro.Engine.Tweening;
+using Zingaro.Game.Settings;
 
 namespace Zingaro.Game.Gameplay;
 
@@ -160,7 +161,7 @@ public partial class LevelManager
                 if (!match) { BallsWillBeClear.Clear(); BallsWillBeClear.Add(ball); }
                 BallsWillBeClear.AddRange(_clouds);
             }
-            VibrateLight();
+            Haptics.LightImpact();
             BoardState = BoardState.BoardClear;
             foreach (var b in BallsWillBeClear)
                 if (b.IsColorBall) AddColorCount(b.C, -1);
@@ -174,7 +175,7 @@ public partial class LevelManager
         // 7: a miss
         CountMatchCombo = 0;
         if (IsLaserSlotCharging()) ResetLaserMeter();
-        VibrateFailure();
+        Haptics.Failure();
         // the black hole is chosen now, after the ghosts switched: the nearest, the first on ties
         Ball hole = null;
         float best = float.MaxValue;

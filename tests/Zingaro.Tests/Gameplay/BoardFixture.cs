@@ -1,165 +1,120 @@
 using System.Numerics;
+using System.Text.Json;
 using Zingaro.Engine;
-using Zingaro.Engine.Tweening;
+using Zingaro.Engine.Storage;
 using Zingaro.Game.Gameplay;
 
 namespace Zingaro.Tests.Gameplay;
 
 /// <summary>
-/// A level in a headless world: the gameplay scene, a loaded board that has finished its first
-/// scroll, and a landing helper.
-///
-/// Boards are drawn as rows of tokens, row 0 first (odd rows hold one cell fewer and sit half a
-/// cell to the right): "." empty; R G B O P S plain colours 0..5; "C" cloud; "H" black hole;
-/// "X"/"x" ghost black hole shown/hidden; "Q" question bubble (red); "c:t" any colour and type
-/// code; a colour letter after "g"/"h" is a shown/hidden ghost of that colour ("gR", "hR").
+/// A gameplay world on a temporary assets directory: the game's own catalogues, plus whatever
+/// level files a test writes. Levels are given as rows of cell codes ("0" red, "-1" empty,
+/// "2:7" for C 2, T 7 …).
 /// </summary>
-public sealed class BoardFixture
+public sealed class BoardFixture : IDisposable
 {
-    public readonly HeadlessHost Host;
-    public readonly LevelManager Lm;
+    public readonly string Dir;
+    readonly string _oldAssets, _oldData;
+    readonly Rng.ISource _oldRng;
+    public HeadlessHost Host;
+    public LevelManager LM;
+    public NullAudio Audio => (NullAudio)Host.Scene.Audio;
 
-    BoardFixture(HeadlessHost host, LevelManager lm) { Host = host; Lm = lm; }
-
-    /// <summary>A hand-built board, loaded as a challenge record is.</summary>
-    public static BoardFixture Of(string[] rows, int moves = 30, List<BallInfo> preset = null, int seed = 1)
+    public static string RepoAssets
     {
-        Rng.Seed(seed);
-        var host = new HeadlessHost();
-        var lm = GameplayScene.Build(host.Scene);
+        get
+        {
+            string dir = AppContext.BaseDirectory;
+            for (int i = 0; i < 8 && dir != null; i++)
+            {
+                string c = Path.Combine(dir, "assets");
+                if (File.Exists(Path.Combine(c, "Balls.json"))) return c;
+                dir = Path.GetDirectoryName(dir);
+            }
+            throw new InvalidOperationException("assets/ not found above the test binaries");
+        }
+    }
+
+    /// <summary>Plays on the game's own assets (the shipped levels) with the store still sandboxed.</summary>
+    public void UseRepoAssets() => Device.AssetsDirectory = RepoAssets;
+
+    public BoardFixture(bool copyCatalogues = true)
+    {
+        Log.ToConsole = false;
+        Log.ClearRecent();
+        _oldAssets = Device.AssetsDirectory;
+        _oldData = Device.DataDirectory;
+        _oldRng = Rng.Source;
+        Rng.Seed(1234);
+        Dir = Path.Combine(Path.GetTempPath(), "zingaro-board-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(Dir, "Levels"));
+        // the sound settings write to the key-value store: keep it in the sandbox
+        Device.DataDirectory = Dir;
+        Prefs.Open(Path.Combine(Dir, "prefs.json"));
+        Directory.CreateDirectory(Path.Combine(Dir, "Sounds"));
+        File.Copy(Path.Combine(RepoAssets, "Sounds", "catalogue.json"), Path.Combine(Dir, "Sounds", "catalogue.json"));
+        if (copyCatalogues)
+        {
+            File.Copy(Path.Combine(RepoAssets, "Balls.json"), Path.Combine(Dir, "Balls.json"));
+            File.Copy(Path.Combine(RepoAssets, "Boosters.json"), Path.Combine(Dir, "Boosters.json"));
+        }
+        Device.AssetsDirectory = Dir;
+    }
+
+    public void WriteLevelText(int file, string text) => File.WriteAllText(Path.Combine(Dir, "Levels", $"Level{file}.json"), text);
+
+    /// <summary>Writes a level from rows of cell codes: "c" or "c:t"; "-1" is empty.</summary>
+    public void WriteLevel(int file, string[] rows, int moves = 30, int numColl = 11, int? numRow = null,
+        int star3 = 400, string startBalls = null, string colors = "0,1,2")
+    {
         var level = new LevelConfig
         {
-            NumRow = rows.Length, MoveLeft = moves, StartBalls = preset ?? new List<BallInfo>(),
-            Colors = new() { 0, 1, 2 },
+            LevelNumber = file - 1, MoveLeft = moves, NumColl = numColl, NumRow = numRow ?? rows.Length,
+            NumStar3 = star3, Colors = colors.Split(',').Select(int.Parse).ToList(),
+            StartBalls = startBalls == null ? new() : startBalls.Split(' ').Select(Cell).ToList(),
         };
-        foreach (var row in rows)
-        {
-            var r = new LevelRowInfo();
-            foreach (var token in row.Split(' ', StringSplitOptions.RemoveEmptyEntries)) r.Cells.Add(Parse(token));
-            level.LevelRowInfo.Add(r);
-        }
-        level.NumColl = level.LevelRowInfo[0].Cells.Count;
-        LevelManager.PlayingMode = PlayingMode.Challenge;
-        lm.Level = level;
-        lm.Node.SetActive(true);
-        lm.LoadLevel();
-        var f = new BoardFixture(host, lm);
-        f.Settle();
-        return f;
+        foreach (var r in rows)
+            level.LevelRowInfo.Add(new LevelRowInfo { Cells = r.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Cell).ToList() });
+        WriteLevelText(file, JsonSerializer.Serialize(level, Assets.Json));
     }
 
-    /// <summary>A level file (0-based index), loaded as the level map starts it.</summary>
-    public static BoardFixture OfLevel(int levelIndex, int seed = 1)
+    static BallInfo Cell(string code)
     {
-        Rng.Seed(seed);
-        var host = new HeadlessHost();
-        var lm = GameplayScene.Build(host.Scene);
-        GameplayScene.StartLevel(lm, levelIndex);
-        var f = new BoardFixture(host, lm);
-        f.Settle();
-        return f;
+        var p = code.Split(':');
+        return new BallInfo(int.Parse(p[0]), p.Length > 1 ? int.Parse(p[1]) : 0);
     }
 
-    static BallInfo Parse(string token)
+    /// <summary>A new world with the gameplay objects (the controller inactive, as at start-up).</summary>
+    public LevelManager Build()
     {
-        static int Colour(char ch) => "RGBOPS".IndexOf(ch);
-        if (token.Contains(':'))
-        {
-            var p = token.Split(':');
-            return new BallInfo(int.Parse(p[0]), int.Parse(p[1]));
-        }
-        if (token.Length == 2 && (token[0] == 'g' || token[0] == 'h')) return new BallInfo(Colour(token[1]), token[0] == 'g' ? 20 : 21);
-        return token switch
-        {
-            "." => new BallInfo(-1, 0),
-            "C" => new BallInfo(9, 9),
-            "H" => new BallInfo(8, 3),
-            "X" => new BallInfo(8, 30),
-            "x" => new BallInfo(8, 31),
-            "Q" => new BallInfo(0, 4),
-            _ when token.Length == 1 && Colour(token[0]) >= 0 => new BallInfo(Colour(token[0]), 0),
-            _ => throw new ArgumentException("unknown board token " + token),
-        };
+        Host = new HeadlessHost();
+        LM = GameplayScene.Build(Host.Scene);
+        return LM;
     }
 
-    // ---- reading the board ------------------------------------------------------------------
+    /// <summary>A new world with level <paramref name="file"/> loaded (0-based index file − 1).</summary>
+    public LevelManager Load(int file)
+    {
+        Build();
+        GameplayScene.StartLevel(LM, file - 1);
+        return LM;
+    }
 
-    /// <summary>World centre of a cell now.</summary>
-    public Vector2 Cell(int row, int col) => Lm.Content.TransformPoint(Lm.GetPositionByRowCol(row, col));
-
-    /// <summary>The board bubble in a cell, or null.</summary>
+    /// <summary>The board bubble at a cell, or null.</summary>
     public Ball At(int row, int col)
     {
-        var p = Cell(row, col);
-        return Lm.Balls.FirstOrDefault(b => Vector2.Distance(b.BallTrans.Position, p) < 0.1f);
+        var p = LM.Content.TransformPoint(LM.GetPositionByRowCol(row, col));
+        return LM.Balls.FirstOrDefault(b => Vector2.Distance(b.BallTrans.Position, p) < 0.01f);
     }
 
-    /// <summary>Runs frames until the board waits for input again (or play has ended).</summary>
-    public void Settle(int maxFrames = 3000)
-    {
-        bool ok = Host.RunUntil(() => Lm.BoardState == BoardState.None || !Lm.IsPlaying, maxFrames);
-        Assert.True(ok, $"the board did not settle (state {Lm.BoardState}, CountDestroy {Lm.CountDestroy})");
-    }
+    public int Played(string clip) => Audio.Played.Count(p => p.clip == clip);
 
-    /// <summary>Runs frames until every falling bubble has faded out and gone back to the pool.</summary>
-    public void LetFallsFinish()
+    public void Dispose()
     {
-        var balls = new List<Ball>();
-        bool Falling()
-        {
-            balls.Clear();
-            Lm.Node.GetComponentsInChildren(balls);
-            return balls.Any(b => b.State == BallState.Drop && b.Node.ActiveInHierarchy);
-        }
-        Assert.True(Host.RunUntil(() => !Falling(), 3000), "falling bubbles did not fade out");
-    }
-
-    // ---- the landing --------------------------------------------------------------------------
-
-    /// <summary>
-    /// Shoots into a cell as the end of a flight does, without the flight: a move is used, the
-    /// shot (Ball1, or a fresh bubble of colour code <paramref name="colour"/> that takes its
-    /// place) sits exactly in the cell, joins the board (SetOnBoard), the board waits to check
-    /// (WaitToCheckMatch), the shot and then each of its neighbours find their neighbours, and
-    /// CheckClear resolves it. A row-0 cell makes the shot a root, as a shot that reaches the
-    /// ceiling is. The caller picks a free cell that touches the board.
-    /// </summary>
-    public Ball Land(int row, int col, int colour = -1)
-    {
-        var lm = Lm;
-        lm.MoveLeft -= 1;
-        var shot = lm.Ball1;
-        if (colour >= 0 && (shot == null || shot.C != colour))
-        {
-            if (shot != null) lm.Pool.Despawn(shot.BallTrans);
-            var kind = lm.BallConfig.FindByColor(colour);
-            shot = lm.Pool.Spawn<Ball>(kind.Template, lm.Ball1Position.Position, lm.StartBalls);
-            shot.Init(kind);
-            shot.BallTrans.Layer = GameConfig.BallLayer;
-            lm.Ball1 = shot;
-        }
-        Assert.NotNull(shot);
-        Assert.False(At(row, col) is { IsShow: true }, $"cell ({row}, {col}) is taken");
-        shot.BallTrans.KillTweens();
-        shot.BallTrans.LocalScale = Vector2.One;
-        shot.IsRoot = row == 0;
-        if (shot.IsRoot) lm.RootBalls.Add(shot);
-        shot.BallTrans.Position = Cell(row, col);
-        shot.SetOnBoard();
-        lm.BoardState = BoardState.WaitToCheckMatch;
-        lm.GetNeighbor(shot);
-        foreach (var n in shot.Neighbors.ToArray()) lm.GetNeighbor(n);
-        lm.CheckClear(shot);
-        return shot;
-    }
-
-    /// <summary>Lands a shot and lets the board settle; returns the score it earned once every fall has faded.</summary>
-    public int Shoot(int row, int col, int colour = -1)
-    {
-        int before = LevelManager.Score;
-        Land(row, col, colour);
-        Settle();
-        LetFallsFinish();
-        return LevelManager.Score - before;
+        Device.AssetsDirectory = _oldAssets;
+        Device.DataDirectory = _oldData;
+        Prefs.Open();
+        Rng.Source = _oldRng;
+        try { Directory.Delete(Dir, true); } catch { }
     }
 }

@@ -7,7 +7,7 @@ namespace Zingaro.Tests.Gameplay;
 /// <summary>
 /// What a landed shot does to the board: neighbours, the match rule, clouds, ghosts, black
 /// holes, the wave of pops, the fall, and the combo compliments. Each case is a tiny board
-/// (see <see cref="BoardFixture"/> for the tokens); row 1 sits half a cell right of row 0, so a
+/// (see <see cref="ShotBoard"/> for the tokens); row 1 sits half a cell right of row 0, so a
 /// shot in cell (1, c) touches (0, c) and (0, c + 1).
 /// </summary>
 [Collection("Statics")]
@@ -21,7 +21,7 @@ public class MatchTests
     [InlineData(0, 0, "0,1 1,0")]                 // corner
     public void Neighbours_follow_row_parity(int row, int col, string expected)
     {
-        var f = BoardFixture.Of(new[] { "R G B O P", "S R G B", "O P S R G" });
+        using var f = ShotBoard.Of(new[] { "R G B O P", "S R G B", "O P S R G" });
         var ball = f.At(row, col);
         f.Lm.GetNeighbor(ball);
         var want = expected.Split(' ').Select(s => s.Split(',')).Select(p => f.At(int.Parse(p[0]), int.Parse(p[1]))).ToHashSet();
@@ -31,7 +31,7 @@ public class MatchTests
     [Fact]
     public void A_pair_does_not_pop()
     {
-        var f = BoardFixture.Of(new[] { "R B B" });
+        using var f = ShotBoard.Of(new[] { "R B B" });
         var shot = f.Land(1, 0, Red);
         Assert.Equal(2, f.Lm.BallsWillBeClear.Count);
         Assert.Contains(shot, f.Lm.BallsWillBeClear);
@@ -45,7 +45,7 @@ public class MatchTests
     [Fact]
     public void A_match_pops_as_a_wave_from_the_shot()
     {
-        var f = BoardFixture.Of(new[] { "R R R B" });
+        using var f = ShotBoard.Of(new[] { "R R R B" });
         var near1 = f.At(0, 0);
         var near2 = f.At(0, 1);
         var far = f.At(0, 2); // √3 units from the shot
@@ -72,7 +72,7 @@ public class MatchTests
     [Fact]
     public void A_cloud_hit_without_a_match_pops_the_shot_and_the_cloud()
     {
-        var f = BoardFixture.Of(new[] { "C B B" });
+        using var f = ShotBoard.Of(new[] { "C B B" });
         var cloud = f.At(0, 0);
         var shot = f.Land(1, 0, Red);
         Assert.Equal(new[] { shot, cloud }, f.Lm.BallsWillBeClear);
@@ -89,7 +89,7 @@ public class MatchTests
     [Fact]
     public void A_cloud_left_without_neighbours_vanishes_without_score()
     {
-        var f = BoardFixture.Of(new[] { "R R C . B" });
+        using var f = ShotBoard.Of(new[] { "R R C . B" });
         var cloud = f.At(0, 2);
         int earned = f.Shoot(1, 0, Red);
         Assert.Equal(3 * f.Lm.BallConfig.FindPlain(Red).Score, earned);
@@ -102,7 +102,7 @@ public class MatchTests
     [Fact]
     public void A_shown_ghost_joins_the_match_and_a_hidden_one_does_not()
     {
-        var f = BoardFixture.Of(new[] { "R R gR hR B" });
+        using var f = ShotBoard.Of(new[] { "R R gR hR B" });
         var shown = f.At(0, 2);
         var hidden = f.At(0, 3);
         Assert.False(hidden.IsShow);
@@ -126,7 +126,7 @@ public class MatchTests
     [InlineData("x", false)] // hidden at the landing: it is shown by the switch and lets the shot be
     public void A_black_hole_next_to_a_miss_swallows_the_shot(string hole, bool swallows)
     {
-        var f = BoardFixture.Of(new[] { hole + " B" });
+        using var f = ShotBoard.Of(new[] { hole + " B" });
         var h = f.At(0, 0);
         var shot = f.Land(1, 0, Red);
         if (h.IsGhost) Assert.Equal(!swallows, h.IsShow);
@@ -141,7 +141,7 @@ public class MatchTests
     [Fact]
     public void A_shot_into_a_hidden_ghost_cell_takes_its_place()
     {
-        var f = BoardFixture.Of(new[] { "B B", "hR" });
+        using var f = ShotBoard.Of(new[] { "B B", "hR" });
         var ghost = f.At(1, 0);
         var shot = f.Land(1, 0, Red);
         f.Settle();
@@ -170,7 +170,7 @@ public class MatchTests
     [InlineData("AMB", new[] { 0, 0, 0 })] // a miss starts the streak again
     public void Consecutive_matches_earn_growing_compliments(string shots, int[] bonuses)
     {
-        var f = BoardFixture.Of(Groups);
+        using var f = ShotBoard.Of(Groups);
         int pop = f.Lm.BallConfig.FindPlain(Red).Score;
         for (int i = 0; i < shots.Length; i++)
         {
@@ -185,7 +185,7 @@ public class MatchTests
     {
         // left: (1,0) (2,0) (2,1) (3,0) hang from the red pair (0,0) (0,1);
         // right: (1,5) (2,6) hang from the red pair (0,5) (0,6)
-        var f = BoardFixture.Of(new[]
+        using var f = ShotBoard.Of(new[]
         {
             "R R . B . R R",
             "G . . . . G",
@@ -211,7 +211,7 @@ public class MatchTests
     [InlineData(BoosterType.None, true)] // a normal match
     public void Dropped_bubbles_charge_the_bomb_unless_thunder_cut_them(BoosterType origin, bool charges)
     {
-        var f = BoardFixture.Of(new[] { "R R B", "G .", "G G ." });
+        using var f = ShotBoard.Of(new[] { "R R B", "G .", "G G ." });
         var hanging = new[] { f.At(1, 0), f.At(2, 0), f.At(2, 1) };
         var lm = f.Lm;
         if (origin == BoosterType.None) f.Land(1, 1, Red);
