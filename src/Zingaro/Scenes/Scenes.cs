@@ -32,6 +32,7 @@ public static class Scenes
         Registry["text"] = TextShowcase.Build;
         Registry["shapes"] = ShapesShowcase.Build;
         Registry["sprites"] = SpritesShowcase.Build;
+        Registry["easing"] = EasingShowcase.Build;
         RegisterGame();
     }
 
