@@ -9,8 +9,6 @@ namespace Zingaro.Game.Gameplay;
 // owner of that work replaces the body (or deletes the method here when it lands elsewhere).
 public partial class LevelManager
 {
-    readonly List<RaycastHit2D> _lowest = new();
-
     // ---- level flow ---------------------------------------------------------------------------
 
     /// <summary>
