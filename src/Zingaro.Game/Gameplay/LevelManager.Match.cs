@@ -301,6 +301,9 @@ public partial class LevelManager
             CloudBalls.RemoveAt(i);
             RootBalls.Remove(cloud);
             _tempBalls.Remove(cloud);
+            // off the board layers at once, as a pop is: the burst shows for another 0.1 s and
+            // must not be met by the probes, the census or the search for the lowest bubble
+            cloud.BallTrans.Layer = GameConfig.BallPoppingLayer;
             cloud.DestroyBall();
         }
         // support: what the roots hold up, never through another root

@@ -96,6 +96,7 @@ public class MatchTests
         Assert.DoesNotContain(cloud, f.Lm.Balls);
         Assert.DoesNotContain(cloud, f.Lm.CloudBalls);
         Assert.DoesNotContain(cloud, f.Lm.RootBalls);
+        Assert.NotEqual(GameConfig.BallOnBoardLayer, cloud.BallTrans.Layer); // its burst is off the board layers
         Assert.NotNull(f.At(0, 4));
     }
 
