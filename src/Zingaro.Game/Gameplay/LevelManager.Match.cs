@@ -30,7 +30,7 @@ public partial class LevelManager
     // ---- neighbours -------------------------------------------------------------------------
 
     /// <summary>
-    /// Recomputes ball.Neighbors: a zero-length probe at each of the six points one unit away
+    /// Recomputes ball.Neighbors: a point probe at each of the six points one unit away
     /// (mask BallNeighborLayer, so hidden ghosts count); the bubble whose shape holds the point
     /// is a neighbour. With one-unit cells the points are the centres of the six cells around.
     /// </summary>
@@ -43,9 +43,95 @@ public partial class LevelManager
         var centre = ball.BallTrans.Position;
         for (int i = 0; i < Directs.Length; i++)
         {
-            var hit = physics.Raycast(centre + Directs[i], Vector2.Zero, 1f, BallNeighborLayer);
-            var other = hit.Collider?.Node.GetComponent<Ball>();
+            var hit = physics.OverlapPoint(centre + Directs[i], BallNeighborLayer);
+            var other = hit?.Node.GetComponent<Ball>();
             if (other != null && other != ball && !ball.Neighbors.Contains(other)) ball.Neighbors.Add(other);
+        }
+    }
+
+    /// <summary>
+    /// Every bubble in <see cref="Balls"/> recomputes its neighbours, with the same answers as
+    /// <see cref="GetNeighbor"/> gives one by one. The probes of a whole board (six per bubble
+    /// against every shape) are answered from a one-unit grid of the circle shapes on
+    /// BallNeighborLayer, filled once for the pass; should another kind of shape sit on those
+    /// layers, the pass asks the physics world probe by probe instead.
+    /// </summary>
+    public void UpdateAllNeighbors()
+    {
+        var physics = BoardPhysics;
+        if (physics == null || !_probeGrid.Fill(physics, BallNeighborLayer))
+        {
+            for (int i = 0; i < Balls.Count; i++) GetNeighbor(Balls[i]);
+            return;
+        }
+        for (int i = 0; i < Balls.Count; i++)
+        {
+            var ball = Balls[i];
+            ball.Neighbors.Clear();
+            var centre = ball.BallTrans.Position;
+            for (int k = 0; k < Directs.Length; k++)
+            {
+                var other = _probeGrid.At(centre + Directs[k])?.Node.GetComponent<Ball>();
+                if (other != null && other != ball && !ball.Neighbors.Contains(other)) ball.Neighbors.Add(other);
+            }
+        }
+        _probeGrid.Clear();
+    }
+
+    readonly ProbeGrid _probeGrid = new();
+
+    /// <summary>
+    /// Circle shapes bucketed by the one-unit cell of their centre, in the order they joined the
+    /// physics world, so that a point probe meets the same first shape a world query would.
+    /// </summary>
+    sealed class ProbeGrid
+    {
+        readonly List<Collider2D> _all = new();
+        readonly Dictionary<(int, int), List<(int order, CircleCollider2D shape, Vector2 centre, float r2)>> _cells = new();
+        float _reach;
+
+        public bool Fill(Physics2D physics, int mask)
+        {
+            Clear();
+            physics.GetColliders(_all);
+            _reach = 0;
+            for (int i = 0; i < _all.Count; i++)
+            {
+                var c = _all[i];
+                int layer = c.Node.Layer;
+                if ((uint)layer >= 32 || (mask & (1 << layer)) == 0 || (physics.IgnoreTriggers && c.IsTrigger)) continue;
+                if (c is not CircleCollider2D circle) { Clear(); return false; }
+                var centre = circle.WorldCenter;
+                float r = circle.WorldRadius;
+                _reach = MathF.Max(_reach, r);
+                var key = ((int)MathF.Floor(centre.X), (int)MathF.Floor(centre.Y));
+                if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new();
+                list.Add((i, circle, centre, r * r));
+            }
+            _all.Clear();
+            return true;
+        }
+
+        /// <summary>The first shape (in joining order) that holds the point, or null.</summary>
+        public Collider2D At(Vector2 p)
+        {
+            int x0 = (int)MathF.Floor(p.X - _reach), x1 = (int)MathF.Floor(p.X + _reach);
+            int y0 = (int)MathF.Floor(p.Y - _reach), y1 = (int)MathF.Floor(p.Y + _reach);
+            Collider2D best = null;
+            int bestOrder = int.MaxValue;
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                {
+                    if (!_cells.TryGetValue((x, y), out var list)) continue;
+                    foreach (var (order, shape, centre, r2) in list)
+                        if (order < bestOrder && Vector2.DistanceSquared(p, centre) <= r2) { best = shape; bestOrder = order; }
+                }
+            return best;
+        }
+
+        public void Clear()
+        {
+            foreach (var list in _cells.Values) list.Clear();
         }
     }
 
@@ -53,7 +139,7 @@ public partial class LevelManager
     public IEnumerator DelayUpdateNeighbors()
     {
         for (int i = 0; i < 4; i++) yield return Wait.EndOfFrame;
-        for (int i = 0; i < Balls.Count; i++) Balls[i].UpdateNeighbor();
+        UpdateAllNeighbors();
         BoardState = BoardState.BoardNeedMoving;
     }
 
@@ -290,7 +376,7 @@ public partial class LevelManager
         while (CountDestroy > 0) yield return null;
         // 3
         BoardState = BoardState.WaitToCheckMatch;
-        for (int i = 0; i < Balls.Count; i++) GetNeighbor(Balls[i]);
+        UpdateAllNeighbors();
         _tempBalls.Clear();
         _tempBalls.AddRange(Balls);
         // a cloud with nothing left around it vanishes, without score

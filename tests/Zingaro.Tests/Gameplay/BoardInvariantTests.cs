@@ -44,7 +44,11 @@ public class BoardInvariantTests
             // a miss into a ghost's cell that a black hole then swallows may leave the ghost's
             // hangers without it until the next clear; every other shot leaves them held
             bool swallowed = !cleared && !lm.Balls.Contains(ball);
-            if (cleared || !swallowed) CheckSupport(lm, at);
+            if (cleared || !swallowed)
+            {
+                CheckSupport(lm, at);
+                CheckNeighbours(lm, at);
+            }
         }
     }
 
@@ -99,6 +103,17 @@ public class BoardInvariantTests
             for (int j = i + 1; j < lm.Balls.Count; j++)
                 Assert.True(Vector2.Distance(lm.Balls[i].BallTrans.Position, lm.Balls[j].BallTrans.Position) > 0.5f,
                     $"{at}: {lm.Balls[i]} and {lm.Balls[j]} share a cell");
+    }
+
+    /// <summary>Every list of neighbours is what a probe of the physics world finds now.</summary>
+    static void CheckNeighbours(LevelManager lm, string at)
+    {
+        foreach (var b in lm.Balls)
+        {
+            var kept = b.Neighbors.ToHashSet();
+            lm.GetNeighbor(b);
+            Assert.True(kept.SetEquals(b.Neighbors), $"{at}: {b} keeps neighbours [{string.Join(", ", kept)}], the board has [{string.Join(", ", b.Neighbors)}]");
+        }
     }
 
     /// <summary>Every bubble reaches a root through bubbles one unit apart (measured here, not with the game's lists).</summary>
