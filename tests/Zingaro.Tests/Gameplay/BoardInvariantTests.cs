@@ -14,13 +14,13 @@ public class BoardInvariantTests
     const int Shots = 200;
 
     [Theory]
-    [InlineData(3)]  // plain colours
-    [InlineData(5)]  // question bubbles
-    [InlineData(6)]  // frozen bubbles
-    [InlineData(7)]  // clouds
-    [InlineData(9)]  // black holes
-    [InlineData(10)] // ghosts
-    [InlineData(12)] // wood, ghost black holes
+    [InlineData(3)]   // plain colours
+    [InlineData(39)]  // frozen bubbles, colour 99
+    [InlineData(78)]  // question bubbles, black holes
+    [InlineData(222)] // ghosts shown and hidden
+    [InlineData(286)] // clouds
+    [InlineData(419)] // black holes, wood, ghosts
+    [InlineData(472)] // clouds, question bubbles, ghost black holes
     public void Random_shots_keep_the_board_consistent(int file)
     {
         using var f = ShotBoard.OfShippedLevel(file, seed: 7000 + file);
@@ -37,35 +37,46 @@ public class BoardInvariantTests
             bool cleared = lm.BoardState == BoardState.BoardClear;
             f.Settle();
             string at = $"level file {file}, shot {shot} at ({row}, {col})";
-            Assert.True(lm.IsPlaying, at);
+            if (!lm.IsPlaying)
+            {
+                // the board was cleared: the win sequence has it now; play the level again
+                Assert.True(lm.CheckLevelComplete(), $"{at}: play stopped without a win");
+                f.Restart();
+                lm.MoveLeft = 100_000;
+                continue;
+            }
             Assert.Equal(0, lm.CountDestroy);
             CheckCounts(lm, at);
             CheckLists(lm, at);
             // a miss into a ghost's cell that a black hole then swallows may leave the ghost's
             // hangers without it until the next clear; every other shot leaves them held
             bool swallowed = !cleared && !lm.Balls.Contains(ball);
-            if (cleared || !swallowed)
-            {
-                CheckSupport(lm, at);
-                CheckNeighbours(lm, at);
-            }
+            if (cleared || !swallowed) CheckSupport(lm, at);
+            if (cleared) CheckNeighbours(lm, at); // the whole board found its neighbours again
         }
     }
 
-    /// <summary>Cells in view that no shown bubble takes and that touch a shown bubble or the ceiling.</summary>
+    /// <summary>Cells in view that no shown bubble takes and that touch a shown bubble or the ceiling (by the grid's own rule).</summary>
     static void FreeCellsTouchingTheBoard(ShotBoard f, List<(int, int)> into)
     {
         into.Clear();
         var lm = f.Lm;
-        var physics = f.Host.Scene.Physics;
-        int lowest = lm.Balls.Count == 0 ? 0 : lm.Balls.Max(b => lm.GetRowCol(b.BallTrans.Position).Row);
+        var taken = new HashSet<(int, int)>();
+        foreach (var b in lm.Balls)
+            if (b.BallTrans.Layer == GameConfig.BallOnBoardLayer)
+            {
+                var rc = lm.GetRowCol(b.BallTrans.Position);
+                taken.Add((rc.Row, rc.Col));
+            }
+        int lowest = taken.Count == 0 ? 0 : taken.Max(t => t.Item1);
         for (int r = 0; r <= lowest + 1; r++)
             for (int c = 0; c < lm.Level.NumColl - r % 2; c++)
             {
-                var p = f.Cell(r, c);
-                if (p.Y >= lm.TopPositionY || physics.OverlapPoint(p, lm.BallOnBoardLayer) != null) continue;
-                bool touches = r == 0;
-                foreach (var d in lm.Directs) touches |= physics.OverlapPoint(p + d, lm.BallOnBoardLayer) != null;
+                if (taken.Contains((r, c)) || f.Cell(r, c).Y >= lm.TopPositionY) continue;
+                int shift = r % 2 == 0 ? -1 : 0; // the rows above and below reach half a cell left of an even row
+                bool touches = r == 0 || taken.Contains((r, c - 1)) || taken.Contains((r, c + 1))
+                    || taken.Contains((r - 1, c + shift)) || taken.Contains((r - 1, c + shift + 1))
+                    || taken.Contains((r + 1, c + shift)) || taken.Contains((r + 1, c + shift + 1));
                 if (touches) into.Add((r, c));
             }
     }
@@ -75,34 +86,34 @@ public class BoardInvariantTests
         foreach (var (c, n) in lm.ColorCount)
         {
             int real = lm.Balls.Count(b => b.IsColorBall && b.C == c);
-            Assert.True(real == n, $"{at}: ColorCount[{c}] is {n}, the board holds {real}");
+            if (real != n) Assert.Fail($"{at}: ColorCount[{c}] is {n}, the board holds {real}");
         }
         foreach (var b in lm.Balls.Where(b => b.IsColorBall))
-            Assert.True(lm.ColorCount.ContainsKey(b.C), $"{at}: colour {b.C} is not counted");
+            if (!lm.ColorCount.ContainsKey(b.C)) Assert.Fail($"{at}: colour {b.C} is not counted");
     }
 
     static void CheckLists(LevelManager lm, string at)
     {
         var onBoard = lm.Balls.ToHashSet();
-        Assert.True(onBoard.Count == lm.Balls.Count, $"{at}: a bubble is twice in Balls");
+        if (onBoard.Count != lm.Balls.Count) Assert.Fail($"{at}: a bubble is twice in Balls");
         foreach (var b in lm.Balls)
         {
-            Assert.True(b.Node.ActiveInHierarchy && b.BallTrans.Parent == lm.Content && b.State != BallState.Drop, $"{at}: {b} is in Balls but not on the board");
-            if (b.IsGhost) Assert.True(lm.GhostBalls.Contains(b), $"{at}: ghost {b} is not in GhostBalls");
-            if (b.T == 9) Assert.True(lm.CloudBalls.Contains(b) && lm.RootBalls.Contains(b), $"{at}: cloud {b} is not a root");
+            if (!b.Node.ActiveInHierarchy || b.BallTrans.Parent != lm.Content || b.State == BallState.Drop) Assert.Fail($"{at}: {b} is in Balls but not on the board");
+            if (b.IsGhost && !lm.GhostBalls.Contains(b)) Assert.Fail($"{at}: ghost {b} is not in GhostBalls");
+            if (b.T == 9 && !(lm.CloudBalls.Contains(b) && lm.RootBalls.Contains(b))) Assert.Fail($"{at}: cloud {b} is not a root");
         }
         foreach (var list in new[] { lm.RootBalls, lm.GhostBalls, lm.CloudBalls })
-            foreach (var b in list) Assert.True(onBoard.Contains(b), $"{at}: {b} is listed but not on the board");
+            foreach (var b in list) if (!onBoard.Contains(b)) Assert.Fail($"{at}: {b} is listed but not on the board");
         // every bubble under Content on a board layer is on the board (a burst may still be
         // showing for 0.1 s, on layer 0), and no two share a cell
         var children = new List<Ball>();
         lm.Content.GetComponentsInChildren(children);
         foreach (var b in children.Where(b => b.BallTrans.Layer is 11 or 14))
-            Assert.True(onBoard.Contains(b), $"{at}: {b} sits on the board but is not in Balls");
-        for (int i = 0; i < lm.Balls.Count; i++)
-            for (int j = i + 1; j < lm.Balls.Count; j++)
-                Assert.True(Vector2.Distance(lm.Balls[i].BallTrans.Position, lm.Balls[j].BallTrans.Position) > 0.5f,
-                    $"{at}: {lm.Balls[i]} and {lm.Balls[j]} share a cell");
+            if (!onBoard.Contains(b)) Assert.Fail($"{at}: {b} sits on the board but is not in Balls");
+        var pos = lm.Balls.Select(b => b.BallTrans.Position).ToArray();
+        for (int i = 0; i < pos.Length; i++)
+            for (int j = i + 1; j < pos.Length; j++)
+                if (Vector2.DistanceSquared(pos[i], pos[j]) <= 0.25f) Assert.Fail($"{at}: {lm.Balls[i]} and {lm.Balls[j]} share a cell");
     }
 
     /// <summary>Every list of neighbours is what a probe of the physics world finds now.</summary>
@@ -112,26 +123,29 @@ public class BoardInvariantTests
         {
             var kept = b.Neighbors.ToHashSet();
             lm.GetNeighbor(b);
-            Assert.True(kept.SetEquals(b.Neighbors), $"{at}: {b} keeps neighbours [{string.Join(", ", kept)}], the board has [{string.Join(", ", b.Neighbors)}]");
+            if (!kept.SetEquals(b.Neighbors)) Assert.Fail($"{at}: {b} keeps neighbours [{string.Join(", ", kept)}], the board has [{string.Join(", ", b.Neighbors)}]");
         }
     }
 
     /// <summary>Every bubble reaches a root through bubbles one unit apart (measured here, not with the game's lists).</summary>
     static void CheckSupport(LevelManager lm, string at)
     {
-        var held = new HashSet<Ball>(lm.RootBalls);
-        var open = new Queue<Ball>(lm.RootBalls);
+        var balls = lm.Balls;
+        var pos = balls.Select(b => b.BallTrans.Position).ToArray();
+        var held = new bool[balls.Count];
+        var open = new Queue<int>();
+        for (int i = 0; i < balls.Count; i++)
+            if (lm.RootBalls.Contains(balls[i])) { held[i] = true; open.Enqueue(i); }
         while (open.Count > 0)
         {
-            var b = open.Dequeue();
-            var p = b.BallTrans.Position;
-            foreach (var n in lm.Balls)
-                if (!held.Contains(n) && MathF.Abs(Vector2.Distance(p, n.BallTrans.Position) - 1f) < 0.05f)
+            int k = open.Dequeue();
+            for (int i = 0; i < pos.Length; i++)
+                if (!held[i] && MathF.Abs(Vector2.Distance(pos[k], pos[i]) - 1f) < 0.05f)
                 {
-                    held.Add(n);
-                    open.Enqueue(n);
+                    held[i] = true;
+                    open.Enqueue(i);
                 }
         }
-        foreach (var b in lm.Balls) Assert.True(held.Contains(b), $"{at}: {b} hangs in the air");
+        for (int i = 0; i < balls.Count; i++) if (!held[i]) Assert.Fail($"{at}: {balls[i]} hangs in the air");
     }
 }

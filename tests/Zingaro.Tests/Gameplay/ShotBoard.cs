@@ -51,6 +51,15 @@ public sealed class ShotBoard : IDisposable
         return f;
     }
 
+    /// <summary>Plays the same level again from its start, in the same world.</summary>
+    public void Restart()
+    {
+        int index = Lm.LevelIndex;
+        Lm.ClearLevel();
+        GameplayScene.StartLevel(Lm, index);
+        Settle();
+    }
+
     static BallInfo Parse(string token)
     {
         static int Colour(char ch) => "RGBOPS".IndexOf(ch);
