@@ -10,6 +10,8 @@ public sealed class Camera
     /// <summary>Width / height of the game view.</summary>
     public float Aspect = 9f / 16f;
     public Color4 Background = new(0.1f, 0.12f, 0.2f, 1);
+    /// <summary>Screen shake in world units, added to <see cref="Position"/> when the world is drawn only.</summary>
+    public Vector2 ShakeOffset = Vector2.Zero;
 
     public float HalfWidth => OrthographicSize * Aspect;
 

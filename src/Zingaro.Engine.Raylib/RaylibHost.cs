@@ -1,0 +1,250 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Zingaro.Engine.RaylibBackend;
+
+/// <summary>How the host runs: window or headless, how long, and what it leaves behind.</summary>
+public sealed class RaylibHostOptions
+{
+    public bool Headless;
+    /// <summary>Exit after this many frames (0 = until the window closes or the game quits).</summary>
+    public int Frames;
+    /// <summary>PNG of the last frame, written just before exit.</summary>
+    public string Screenshot;
+    public int? Seed;
+    public int WindowWidth = 540, WindowHeight = 960;
+    public string Title = "Zingaro";
+
+    public static RaylibHostOptions From(LaunchOptions o) => new()
+    {
+        Headless = o.Headless, Frames = o.Frames, Screenshot = o.Screenshot, Seed = o.Seed,
+        WindowWidth = o.WindowWidth, WindowHeight = o.WindowHeight,
+    };
+}
+
+/// <summary>
+/// Runs a scene in a window. Each frame: the window's size gives the letterboxed 9:16 view; mouse
+/// and keys go into the scene's input; the music stream is fed; <see cref="Scene.Frame"/> runs
+/// the whole game frame (its render step captures the draw list); then the captured frame is drawn.
+/// Focus, minimise and close become the scene's application hooks.
+/// </summary>
+public sealed class RaylibHost
+{
+    public readonly RaylibHostOptions Options;
+
+    /// <summary>The game's pictures, asked for once the window (and its GL context) is open.</summary>
+    public Func<IEnumerable<SpriteSource>> Sprites;
+
+    public SpriteAtlas Atlas { get; private set; }
+    public FontBook Fonts { get; private set; }
+    public Scene Scene { get; private set; }
+    public int FramesRun { get; private set; }
+
+    static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
+
+    public RaylibHost(RaylibHostOptions options) { Options = options ?? new RaylibHostOptions(); }
+
+    /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the exit code.</summary>
+    public int Run(Action<Scene> build)
+    {
+        if (Options.Seed is int seed) Rng.Seed(seed);
+        Application.ResetQuit();
+        return Options.Headless ? RunHeadless(build) : RunWindow(build);
+    }
+
+    // ---- headless -----------------------------------------------------------------------------
+
+    int RunHeadless(Action<Scene> build)
+    {
+        var host = new HeadlessHost { BuildDrawList = true };
+        Scene = host.Scene;
+        Scene.Camera.Aspect = Letterbox.Aspect;
+        Scene.Input.ViewOrigin = Vector2.Zero;
+        Scene.Input.ViewSize = new Vector2(Options.WindowWidth, Options.WindowWidth / Letterbox.Aspect);
+        if (!Build(build)) return 1;
+        if (Options.Screenshot != null) Log.Warn("--screenshot needs a window; none written when headless");
+        if (Options.Frames <= 0) Log.Info("headless: running until the game quits (--frames N stops sooner)");
+        while (Options.Frames <= 0 || FramesRun < Options.Frames)
+        {
+            host.Frame();
+            FramesRun++;
+            if (Application.QuitRequested) break;
+        }
+        Scene.SendApplicationQuit();
+        Log.Info($"headless: {FramesRun} frames run");
+        return 0;
+    }
+
+    bool Build(Action<Scene> build)
+    {
+        try
+        {
+            build?.Invoke(Scene);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("cannot build the scene: " + e);
+            return false;
+        }
+    }
+
+    // ---- window -------------------------------------------------------------------------------
+
+    int RunWindow(Action<Scene> build)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("window: cannot open a window (no display?); --headless runs without one");
+            return 3;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+        Raylib.SetTargetFPS(fps);
+
+        RaylibAudio audio = null;
+        Renderer renderer = null;
+        int code = 0;
+        try
+        {
+            Atlas = new SpriteAtlas();
+            LoadSprites();
+            Fonts = new FontBook(Path.Combine(Device.AssetsDirectory, "Fonts"));
+            renderer = new Renderer(Atlas, Fonts);
+            audio = new RaylibAudio();
+
+            Scene = new Scene { Audio = audio };
+            Scene.Camera.Aspect = Letterbox.Aspect;
+            UpdateView(Scene);
+            Scene.Render = renderer.Capture;
+            if (!Build(build)) return 1;
+
+            bool focused = Raylib.IsWindowFocused();
+            bool minimised = Raylib.IsWindowMinimized();
+            bool quitting = false;
+            while (!quitting)
+            {
+                if (Raylib.WindowShouldClose()) break;
+
+                bool f = Raylib.IsWindowFocused();
+                if (f != focused) { focused = f; Scene.SendApplicationFocus(f); }
+                bool m = Raylib.IsWindowMinimized();
+                if (m != minimised) { minimised = m; Scene.SendApplicationPause(m); }
+                if (Application.TargetFrameRate != fps && Application.TargetFrameRate > 0)
+                {
+                    fps = Application.TargetFrameRate;
+                    Raylib.SetTargetFPS(fps);
+                }
+
+                var (origin, size) = UpdateView(Scene);
+                ReadInput(Scene.Input);
+                audio.Update();
+
+                Scene.Frame(Raylib.GetFrameTime());
+                FramesRun++;
+                bool last = Options.Frames > 0 && FramesRun >= Options.Frames;
+                quitting = last || Application.QuitRequested;
+
+                Raylib.BeginDrawing();
+                renderer.Draw(origin, size);
+                if (quitting && Options.Screenshot != null) SaveScreenshot(Options.Screenshot);
+                Raylib.EndDrawing();
+            }
+            Scene.SendApplicationQuit();
+            Log.Info($"window: closed after {FramesRun} frames");
+        }
+        catch (Exception e)
+        {
+            Log.Error("window: stopped by an error: " + e);
+            code = 1;
+        }
+        finally
+        {
+            audio?.Dispose();
+            renderer?.Dispose();
+            Fonts?.Dispose();
+            Atlas?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    void LoadSprites()
+    {
+        if (Sprites == null) return;
+        try
+        {
+            int before = Atlas.Count;
+            Atlas.AddRange(Sprites());
+            Log.Info($"sprites: {Atlas.Count - before} uploaded");
+        }
+        catch (Exception e) { Log.Error("sprites: cannot make the pictures: " + e); }
+    }
+
+    /// <summary>Fits the 9:16 view into the window and tells the scene where it is.</summary>
+    static (Vector2 origin, Vector2 size) UpdateView(Scene scene)
+    {
+        var (origin, size) = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        scene.Input.ViewOrigin = origin;
+        scene.Input.ViewSize = size;
+        scene.Camera.Aspect = Letterbox.Aspect;
+        return (origin, size);
+    }
+
+    static void ReadInput(InputState input)
+    {
+        var mouse = Raylib.GetMousePosition();
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // a click that went down and up between two frames is still a press and a release
+        if (!held && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.SetPointer(mouse, true);
+        input.SetPointer(mouse, held);
+        foreach (var (key, rk) in KeyMap)
+        {
+            bool down = Raylib.IsKeyDown(rk);
+            if (!down && Raylib.IsKeyPressed(rk)) input.TapKey(key);
+            input.SetKey(key, down);
+        }
+    }
+
+    /// <summary>
+    /// Writes the back buffer as a PNG at the full path given. Raylib's own screenshot call puts
+    /// the file in the working directory whatever folder it is given, so the picture is read back
+    /// and exported here instead.
+    /// </summary>
+    static void SaveScreenshot(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (ok) Log.Info("screenshot: " + full);
+            else Log.Error("screenshot: cannot write " + full);
+        }
+        catch (Exception e) { Log.Error("screenshot failed: " + e.Message); }
+    }
+
+    static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        };
+        for (int i = 0; i < 26; i++)
+            map.Add((Key.A + i, KeyboardKey.A + i));
+        var fKeys = new[] { Key.F1, Key.F2, Key.F3, Key.F4, Key.F5, Key.F6, Key.F7, Key.F8, Key.F9, Key.F10, Key.F11, Key.F12 };
+        for (int i = 0; i < fKeys.Length; i++)
+            map.Add((fKeys[i], KeyboardKey.F1 + i));
+        return map.ToArray();
+    }
+}

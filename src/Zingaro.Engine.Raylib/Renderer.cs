@@ -1,0 +1,414 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RlBlend = Raylib_cs.BlendMode;
+
+namespace Zingaro.Engine.RaylibBackend;
+
+/// <summary>
+/// Replays a frame's <see cref="DrawList"/> into the window: first the world through the scene
+/// camera (world units, y up), then the UI canvas (1080 × 1920 units, origin at the centre, y up),
+/// both clipped to the letterboxed game view.
+///
+/// Both passes draw through a Camera2D whose zoom turns units into pixels; y is flipped by hand
+/// (a point (x, y) is drawn at (x, −y) and rotations change sign), so pictures stay upright.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    public readonly SpriteAtlas Atlas;
+    public readonly FontBook Fonts;
+    public Color BarColour = new(10, 10, 14, 255);
+
+    readonly DrawList _list = new();
+    Vector2 _camPos;
+    float _camHalfHeight = 9.7f;
+    Color4 _background;
+
+    // state of the pass being drawn
+    Vector2 _viewOrigin, _viewSize;
+    Camera2D _pass;
+    RlBlend? _blend;
+    bool _greyOn;
+    Shader _grey;
+    bool _hasGrey;
+
+    const string GreyFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+    finalColor = vec4(vec3(g), c.a);
+}";
+
+    public Renderer(SpriteAtlas atlas, FontBook fonts)
+    {
+        Atlas = atlas;
+        Fonts = fonts;
+        LoadGreyShader();
+    }
+
+    unsafe void LoadGreyShader()
+    {
+        var bytes = Encoding.UTF8.GetBytes(GreyFragment + "\0");
+        fixed (byte* p = bytes) _grey = Raylib.LoadShaderFromMemory(null, (sbyte*)p);
+        _hasGrey = Raylib.IsShaderValid(_grey) && _grey.Id != Rlgl.GetShaderIdDefault();
+        if (!_hasGrey) Log.Warn("render: grey shader unavailable, greyed sprites use a grey tint");
+    }
+
+    /// <summary>The scene's render step: takes this frame's draw list and camera.</summary>
+    public void Capture(Scene scene)
+    {
+        _list.Build(scene);
+        var cam = scene.Camera;
+        _camPos = cam.Position + cam.ShakeOffset;
+        _camHalfHeight = Math.Max(0.01f, cam.OrthographicSize);
+        _background = cam.Background;
+    }
+
+    /// <summary>Draws the captured frame into the view rectangle (between BeginDrawing and EndDrawing).</summary>
+    public void Draw(Vector2 viewOrigin, Vector2 viewSize)
+    {
+        _viewOrigin = viewOrigin;
+        _viewSize = viewSize;
+        Raylib.ClearBackground(BarColour);
+        Rlgl.DisableBackfaceCulling(); // mirrored sprites and hand-made fans must not be culled
+        ViewScissor();
+        Raylib.DrawRectangle((int)viewOrigin.X, (int)viewOrigin.Y, (int)viewSize.X, (int)viewSize.Y, ToColor(_background));
+
+        var centre = viewOrigin + viewSize / 2f;
+        _pass = new Camera2D { Offset = centre, Target = new Vector2(_camPos.X, -_camPos.Y), Rotation = 0, Zoom = viewSize.Y / (2f * _camHalfHeight) };
+        Raylib.BeginMode2D(_pass);
+        for (int i = 0; i < _list.WorldCount; i++) DrawOne(ref _list.World(i));
+        ResetStates();
+        Raylib.EndMode2D();
+
+        _pass = new Camera2D { Offset = centre, Target = Vector2.Zero, Rotation = 0, Zoom = viewSize.Y / Canvas.ReferenceHeight };
+        Raylib.BeginMode2D(_pass);
+        for (int i = 0; i < _list.UiCount; i++) DrawOne(ref _list.Ui(i));
+        ResetStates();
+        Raylib.EndMode2D();
+
+        Raylib.EndScissorMode();
+    }
+
+    void ViewScissor() => Raylib.BeginScissorMode((int)_viewOrigin.X, (int)_viewOrigin.Y, (int)_viewSize.X, (int)_viewSize.Y);
+
+    void DrawOne(ref DrawCommand c)
+    {
+        try
+        {
+            SetBlend(c.Blend == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
+            switch (c.Kind)
+            {
+                case DrawKind.Sprite: DrawSprite(ref c); break;
+                case DrawKind.Text: SetGrey(false); DrawText(ref c); break;
+                case DrawKind.Rect: SetGrey(false); DrawRect(ref c); break;
+                case DrawKind.Circle: SetGrey(false); DrawCircle(ref c); break;
+                case DrawKind.Line: SetGrey(false); DrawLine(ref c); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"render: {c.Kind} '{c.Sprite ?? c.Text}' failed: {e.Message}");
+        }
+    }
+
+    void SetBlend(RlBlend mode)
+    {
+        if (_blend == mode) return;
+        if (_blend != null) Raylib.EndBlendMode();
+        if (mode != RlBlend.Alpha) Raylib.BeginBlendMode(mode);
+        _blend = mode == RlBlend.Alpha ? null : mode;
+    }
+
+    void SetGrey(bool on)
+    {
+        if (!_hasGrey || _greyOn == on) return;
+        if (on) Raylib.BeginShaderMode(_grey); else Raylib.EndShaderMode();
+        _greyOn = on;
+    }
+
+    void ResetStates()
+    {
+        SetGrey(false);
+        SetBlend(RlBlend.Alpha);
+    }
+
+    // ---- sprites ------------------------------------------------------------------------------
+
+    void DrawSprite(ref DrawCommand c)
+    {
+        var e = Atlas.Get(c.Sprite);
+        var tex = e.Texture;
+        var color = c.Color;
+        if (c.Grey && !_hasGrey) color = Desaturate(color);
+        SetGrey(c.Grey);
+        var tint = ToColor(color);
+
+        float w = c.Size.X, h = c.Size.Y;
+        bool flipX = c.FlipX, flipY = false;
+        if (w < 0) { w = -w; flipX = !flipX; }
+        if (h < 0) { h = -h; flipY = true; }
+        if (w <= 0 || h <= 0) return;
+
+        var pos = new Vector2(c.Position.X, -c.Position.Y);
+        float rot = -c.Rotation;
+        float amount = c.Fill == FillMethod.None ? 1f : Math.Clamp(c.FillAmount, 0f, 1f);
+        if (amount <= 0f) return;
+
+        if (c.Fill == FillMethod.Radial360 && amount < 1f)
+        {
+            DrawRadial(tex, c.Position, w, h, c.Rotation, amount, tint);
+            return;
+        }
+        if (c.Slice > 0)
+        {
+            DrawSliced(e, ref c, pos, w, h, rot, amount, tint);
+            return;
+        }
+
+        // horizontal fills grow from the left, vertical ones from the bottom: crop picture and box alike
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var dst = new Rectangle(pos.X, pos.Y, w, h);
+        var origin = new Vector2(w * e.PivotX, h * e.PivotY);
+        if (c.Fill == FillMethod.Horizontal && amount < 1f)
+        {
+            src.Width = tex.Width * amount;
+            dst.Width = w * amount;
+        }
+        else if (c.Fill == FillMethod.Vertical && amount < 1f)
+        {
+            float cut = 1f - amount;
+            src.Y = tex.Height * cut; src.Height = tex.Height * amount;
+            dst.Height = h * amount;
+            origin.Y -= h * cut;
+        }
+        if (flipX) src.Width = -src.Width;
+        if (flipY) src.Height = -src.Height;
+        Raylib.DrawTexturePro(tex, src, dst, origin, rot, tint);
+    }
+
+    /// <summary>
+    /// Nine-slice: the corners keep <see cref="DrawCommand.Slice"/> units, the edges and centre stretch.
+    /// NPatch draws its corners at their pixel size, so the box is drawn in a space scaled by
+    /// slice ÷ inset. A horizontal or vertical fill crops the whole panel with a scissor.
+    /// </summary>
+    void DrawSliced(SpriteAtlas.Entry e, ref DrawCommand c, Vector2 pos, float w, float h, float rot, float amount, Color tint)
+    {
+        var tex = e.Texture;
+        int inset = e.SliceBorder > 0 ? e.SliceBorder : Math.Max(1, Math.Min(tex.Width, tex.Height) / 4);
+        inset = Math.Min(inset, Math.Min(tex.Width, tex.Height) / 2 - 1);
+        if (inset < 1) inset = 1;
+        float k = c.Slice / inset;
+        // corners never overlap: shrink them on a box smaller than two slices
+        k = MathF.Min(k, MathF.Min(w, h) / (2f * inset));
+        if (k <= 0) return;
+
+        bool cropped = amount < 1f && (c.Fill == FillMethod.Horizontal || c.Fill == FillMethod.Vertical);
+        if (cropped)
+        {
+            // crop in screen space: exact for unrotated widgets, which is what bars are
+            float left = pos.X - w / 2, top = pos.Y - h / 2, right = pos.X + w / 2, bottom = pos.Y + h / 2;
+            if (c.Fill == FillMethod.Horizontal) right = left + w * amount;
+            else top = bottom - h * amount;
+            var a = UnitsToScreen(new Vector2(left, top));
+            var b = UnitsToScreen(new Vector2(right, bottom));
+            ClipTo(a, b);
+        }
+
+        var info = new NPatchInfo
+        {
+            Source = new Rectangle(0, 0, tex.Width, tex.Height),
+            Left = inset, Top = inset, Right = inset, Bottom = inset,
+            Layout = NPatchLayout.NinePatch,
+        };
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(pos.X, pos.Y, 0);
+        if (rot != 0) Rlgl.Rotatef(rot, 0, 0, 1);
+        Rlgl.Scalef(k, k, 1);
+        float sw = w / k, sh = h / k;
+        Raylib.DrawTextureNPatch(tex, info, new Rectangle(-sw / 2, -sh / 2, sw, sh), Vector2.Zero, 0, tint);
+        Rlgl.PopMatrix();
+
+        if (cropped) ViewScissor();
+    }
+
+    Vector2 UnitsToScreen(Vector2 p) => _pass.Offset + (p - _pass.Target) * _pass.Zoom;
+
+    void ClipTo(Vector2 a, Vector2 b)
+    {
+        float x0 = MathF.Max(MathF.Min(a.X, b.X), _viewOrigin.X), y0 = MathF.Max(MathF.Min(a.Y, b.Y), _viewOrigin.Y);
+        float x1 = MathF.Min(MathF.Max(a.X, b.X), _viewOrigin.X + _viewSize.X), y1 = MathF.Min(MathF.Max(a.Y, b.Y), _viewOrigin.Y + _viewSize.Y);
+        int ix = (int)MathF.Floor(x0), iy = (int)MathF.Floor(y0);
+        Raylib.BeginScissorMode(ix, iy, Math.Max(0, (int)MathF.Ceiling(x1) - ix), Math.Max(0, (int)MathF.Ceiling(y1) - iy));
+    }
+
+    /// <summary>
+    /// Radial fill: a pie of the picture that starts at twelve o'clock and runs clockwise. The pie
+    /// is cut from the sprite's box along its border, so each slice is one textured triangle.
+    /// </summary>
+    void DrawRadial(Texture2D tex, Vector2 centre, float w, float h, float rotationDeg, float amount, Color tint)
+    {
+        float hw = w / 2, hh = h / 2;
+        float end = amount * MathF.Tau;
+        // corners, as clockwise angles from straight up
+        float cA = MathF.Atan2(hw, hh);
+        Span<float> angles = stackalloc float[6];
+        int n = 0;
+        angles[n++] = 0;
+        foreach (float a in new[] { cA, MathF.PI - cA, MathF.PI + cA, MathF.Tau - cA })
+            if (a < end) angles[n++] = a;
+        angles[n++] = end;
+
+        float rad = rotationDeg * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        Vector2 Local(float a)
+        {
+            float dx = MathF.Sin(a), dy = MathF.Cos(a); // clockwise from up, y up
+            float t = MathF.Min(MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.MaxValue, MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.MaxValue);
+            return new Vector2(dx * t, dy * t);
+        }
+        void Emit(Vector2 local)
+        {
+            float u = (local.X + hw) / w, v = (hh - local.Y) / h;
+            var world = centre + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(world.X, -world.Y);
+        }
+
+        // quads with the last corner doubled: rlgl keeps the texture across quads, not across a
+        // switch to triangles (a new triangle batch starts with the default texture)
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            var b = Local(angles[i + 1]);
+            Emit(Vector2.Zero);
+            Emit(Local(angles[i]));
+            Emit(b);
+            Emit(b);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ---- text ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Text centred vertically on its node; horizontally aligned inside the widget's box (UI) or at
+    /// the node (world, where the box is empty). Shadow first, then the outline as eight offset
+    /// copies, then the text itself.
+    /// </summary>
+    void DrawText(ref DrawCommand c)
+    {
+        float size = c.FontSize;
+        if (size <= 0 || string.IsNullOrEmpty(c.Text)) return;
+        var font = Fonts.Font;
+        float spacing = Fonts.Spacing(size);
+        float lineHeight = size * 1.12f;
+        var lines = c.Text.Replace("\r", "").Split('\n');
+        float blockHeight = size + lineHeight * (lines.Length - 1);
+        var pos = new Vector2(c.Position.X, -c.Position.Y);
+        float rot = -c.Rotation;
+
+        var color = c.Grey ? Desaturate(c.Color) : c.Color;
+        var shadow = c.Grey ? Desaturate(c.Shadow) : c.Shadow;
+        var outline = c.Grey ? Desaturate(c.Outline) : c.Outline;
+        bool hasShadow = shadow.A > 0.001f;
+        float ow = c.OutlineWidth;
+        bool hasOutline = ow > 0 && outline.A > 0.001f;
+        var shadowOffset = new Vector2(size * 0.04f + ow * 0.5f, size * 0.06f + ow * 0.7f);
+
+        for (int li = 0; li < lines.Length; li++)
+        {
+            string line = lines[li];
+            if (line.Length == 0) continue;
+            float width = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            float x = c.Align switch
+            {
+                TextAlign.Left => -c.Size.X / 2,
+                TextAlign.Right => c.Size.X / 2 - width,
+                _ => -width / 2,
+            };
+            float y = -blockHeight / 2 + li * lineHeight;
+            var topLeft = new Vector2(x, y);
+
+            if (hasShadow)
+                Raylib.DrawTextPro(font, line, pos, -(topLeft + shadowOffset), rot, size, spacing, ToColor(shadow));
+            if (hasOutline)
+            {
+                var oc = ToColor(outline);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4;
+                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow;
+                    Raylib.DrawTextPro(font, line, pos, -(topLeft + d), rot, size, spacing, oc);
+                }
+            }
+            Raylib.DrawTextPro(font, line, pos, -topLeft, rot, size, spacing, ToColor(color));
+        }
+    }
+
+    // ---- shapes -------------------------------------------------------------------------------
+
+    void DrawRect(ref DrawCommand c)
+    {
+        float w = MathF.Abs(c.Size.X), h = MathF.Abs(c.Size.Y);
+        if (w <= 0 || h <= 0) return;
+        var color = ToColor(c.Grey ? Desaturate(c.Color) : c.Color);
+        var pos = new Vector2(c.Position.X, -c.Position.Y);
+        float rot = -c.Rotation;
+        float r = MathF.Min(c.CornerRadius, MathF.Min(w, h) / 2);
+        if (r <= 0)
+        {
+            Raylib.DrawRectanglePro(new Rectangle(pos.X, pos.Y, w, h), new Vector2(w / 2, h / 2), rot, color);
+            return;
+        }
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(pos.X, pos.Y, 0);
+        if (rot != 0) Rlgl.Rotatef(rot, 0, 0, 1);
+        float pixels = r * _pass.Zoom;
+        int segments = Math.Clamp((int)MathF.Ceiling(pixels / 2f), 4, 24);
+        Raylib.DrawRectangleRounded(new Rectangle(-w / 2, -h / 2, w, h), r / (MathF.Min(w, h) / 2), segments, color);
+        Rlgl.PopMatrix();
+    }
+
+    void DrawCircle(ref DrawCommand c)
+    {
+        float radius = MathF.Abs(c.Size.X) / 2;
+        if (radius <= 0) return;
+        float pixels = radius * _pass.Zoom;
+        int segments = Math.Clamp((int)MathF.Ceiling(pixels * 0.7f), 24, 160);
+        Raylib.DrawCircleSector(new Vector2(c.Position.X, -c.Position.Y), radius, 0, 360, segments, ToColor(c.Color));
+    }
+
+    void DrawLine(ref DrawCommand c)
+    {
+        float t = c.Thickness > 0 ? c.Thickness : 1f / _pass.Zoom;
+        Raylib.DrawLineEx(new Vector2(c.Position.X, -c.Position.Y), new Vector2(c.End.X, -c.End.Y), t, ToColor(c.Color));
+    }
+
+    // ---- colours ------------------------------------------------------------------------------
+
+    public static Color ToColor(Color4 c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+
+    static Color4 Desaturate(Color4 c)
+    {
+        float g = c.R * 0.299f + c.G * 0.587f + c.B * 0.114f;
+        return new Color4(g, g, g, c.A);
+    }
+
+    public void Dispose()
+    {
+        if (_hasGrey) Raylib.UnloadShader(_grey);
+    }
+}

@@ -1,0 +1,23 @@
+namespace Zingaro.Engine;
+
+/// <summary>
+/// What the game asks of whatever runs it: stop, and how many frames a second to aim for.
+/// The window host and the headless loop both read these between frames.
+/// </summary>
+public static class Application
+{
+    /// <summary>Frames per second the window aims for (the game start-up sets 60).</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after the current frame (quit hooks still run).</summary>
+    public static void Quit()
+    {
+        if (!QuitRequested) Log.Info("application: quit requested");
+        QuitRequested = true;
+    }
+
+    /// <summary>Forgets a quit request (a host starting a new run, or a test).</summary>
+    public static void ResetQuit() => QuitRequested = false;
+}

@@ -1,0 +1,140 @@
+using System.Globalization;
+
+namespace Zingaro.Engine;
+
+/// <summary>
+/// What the game was started with. Parsed from the command line by the executable and handed to
+/// the host and to the scene builders; parsing never throws, it reports an error instead.
+/// </summary>
+public sealed class LaunchOptions
+{
+    /// <summary>No window: frames run at a fixed step without any native call.</summary>
+    public bool Headless;
+    /// <summary>Stop after this many frames (0 = run until the window closes or the game quits).</summary>
+    public int Frames;
+    /// <summary>PNG of the last frame, written just before exit (needs a window).</summary>
+    public string Screenshot;
+    /// <summary>Level number as the player sees it (1-based), or 0 when not given.</summary>
+    public int Level;
+    public string DataDir;
+    public int? Seed;
+    /// <summary>Named showcase scene instead of the game, or null.</summary>
+    public string Scene;
+    /// <summary>The solver plays the level instead of the pointer.</summary>
+    public bool Autoplay;
+    public bool Help;
+    /// <summary>Window size in pixels (hidden option, for trying other window shapes).</summary>
+    public int WindowWidth = 540, WindowHeight = 960;
+
+    public const string Usage =
+        "usage: zingaro [options]\n" +
+        "  --headless          run without a window (fixed 1/60 s frames, silent)\n" +
+        "  --frames N          stop after N frames\n" +
+        "  --screenshot FILE   write a PNG of the last frame before exit\n" +
+        "  --level N           start at level N (1-based)\n" +
+        "  --data-dir DIR      keep saves, settings and the log in DIR\n" +
+        "  --seed N            seed the random source\n" +
+        "  --scene NAME        open a showcase scene (see the list below) instead of the game\n" +
+        "  --autoplay          let the solver play\n" +
+        "  --help              print this text";
+
+    /// <summary>
+    /// Reads the arguments. On a bad or unknown option returns null and sets <paramref name="error"/>
+    /// to a line that names it; <c>--name=value</c> and <c>--name value</c> are both accepted.
+    /// </summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args, out string error)
+    {
+        var reader = new Reader(args ?? Array.Empty<string>());
+        var o = reader.Read();
+        error = reader.Error;
+        return o;
+    }
+
+    sealed class Reader
+    {
+        readonly IReadOnlyList<string> _args;
+        int _i;
+        string _inline;
+        public string Error;
+
+        public Reader(IReadOnlyList<string> args) { _args = args; }
+
+        public LaunchOptions Read()
+        {
+            var o = new LaunchOptions();
+            for (_i = 0; _i < _args.Count; _i++)
+            {
+                string a = _args[_i] ?? "";
+                string name = a;
+                _inline = null;
+                int eq = a.IndexOf('=');
+                if (a.StartsWith("--") && eq > 2) { name = a[..eq]; _inline = a[(eq + 1)..]; }
+                bool flag = _inline == null;
+
+                switch (name)
+                {
+                    case "--headless" when flag: o.Headless = true; break;
+                    case "--autoplay" when flag: o.Autoplay = true; break;
+                    case "--help" or "-h" or "-?" when flag: o.Help = true; break;
+                    case "--frames": if (!Int(name, 1, int.MaxValue, out o.Frames)) return null; break;
+                    case "--level": if (!Int(name, 1, 2000, out o.Level)) return null; break;
+                    case "--seed":
+                        if (!Int(name, int.MinValue, int.MaxValue, out int seed)) return null;
+                        o.Seed = seed;
+                        break;
+                    case "--screenshot": if (!Text(name, out o.Screenshot)) return null; break;
+                    case "--data-dir": if (!Text(name, out o.DataDir)) return null; break;
+                    case "--scene": if (!Text(name, out o.Scene)) return null; break;
+                    case "--window": if (!Size(name, o)) return null; break;
+                    default:
+                        Error = $"unknown option '{a}'";
+                        return null;
+                }
+            }
+            return o;
+        }
+
+        string Value()
+        {
+            if (_inline != null) return _inline;
+            return _i + 1 < _args.Count ? _args[++_i] : null;
+        }
+
+        bool Int(string what, int min, int max, out int v)
+        {
+            string s = Value();
+            v = 0;
+            if (s == null) { Error = $"{what} needs a number"; return false; }
+            if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v) || v < min || v > max)
+            {
+                Error = $"{what}: '{s}' is not a whole number from {min} to {max}";
+                return false;
+            }
+            return true;
+        }
+
+        bool Text(string what, out string v)
+        {
+            bool inline = _inline != null;
+            v = Value();
+            if (string.IsNullOrWhiteSpace(v) || (!inline && v.StartsWith("--"))) { Error = $"{what} needs a value"; v = null; return false; }
+            return true;
+        }
+
+        bool Size(string what, LaunchOptions o)
+        {
+            if (!Text(what, out string size)) return false;
+            var parts = size.ToLowerInvariant().Split('x');
+            if (parts.Length != 2
+                || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                || w < 100 || h < 100 || w > 8192 || h > 8192)
+            {
+                Error = $"{what}: '{size}' is not WIDTHxHEIGHT (100 to 8192 each)";
+                return false;
+            }
+            o.WindowWidth = w; o.WindowHeight = h;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using System.Collections.Concurrent;
+
+namespace Zingaro.Game.Presentation.Art;
+
+/// <summary>
+/// Every picture of the game, drawn in code at start-up. The game refers to sprites by these
+/// names; the renderer turns the images into textures.
+/// </summary>
+public static class ArtBook
+{
+    static readonly (string Name, Func<SpriteImage> Make)[] Entries = BuildEntries();
+
+    /// <summary>Every sprite name, in generation order.</summary>
+    public static IReadOnlyList<string> Names { get; } = Entries.Select(e => e.Name).ToArray();
+
+    static readonly HashSet<string> NameSet = new(Names);
+
+    public static bool Has(string name) => name != null && NameSet.Contains(name);
+
+    /// <summary>Sprite name of a colour bubble by colour code 0..6.</summary>
+    public static string BubbleName(int colourCode) =>
+        colourCode >= 0 && colourCode < BubbleArt.ColourNames.Length ? "bubble/" + BubbleArt.ColourNames[colourCode] : null;
+
+    /// <summary>
+    /// Nine-slice border insets in pixels (the same on all four sides) for the stretchable UI pieces.
+    /// </summary>
+    public static IReadOnlyDictionary<string, int> Slices { get; } = new Dictionary<string, int>
+    {
+        ["ui/button_green"] = UiArt.ButtonInset,
+        ["ui/button_blue"] = UiArt.ButtonInset,
+        ["ui/button_red"] = UiArt.ButtonInset,
+        ["ui/button_grey"] = UiArt.ButtonInset,
+        ["ui/panel"] = UiArt.PanelInset,
+        ["ui/bar_bg"] = UiArt.BarInset,
+        ["ui/bar_fill"] = UiArt.BarInset,
+    };
+
+    /// <summary>Sprites drawn white so that the renderer can colour them with a tint.</summary>
+    public static IReadOnlySet<string> Tintable { get; } = new HashSet<string>
+    {
+        "fx/glow", "fx/notify", "fx/spark", "fx/star", "fx/dot", "fx/trail", "ui/circle",
+    };
+
+    /// <summary>Draws every sprite (in parallel) and returns them in the order of <see cref="Names"/>.</summary>
+    public static IReadOnlyList<SpriteImage> Generate()
+    {
+        var result = new SpriteImage[Entries.Length];
+        // big pictures first so that the parallel loop ends evenly
+        var order = Enumerable.Range(0, Entries.Length).OrderByDescending(i => Entries[i].Name.StartsWith("bg/") ? 1 : 0).ToArray();
+        Parallel.ForEach(Partitioner.Create(order, true), i =>
+        {
+            var img = Entries[i].Make();
+            result[i] = img.Name == Entries[i].Name ? img : img with { Name = Entries[i].Name };
+        });
+        return result;
+    }
+
+    /// <summary>Draws one sprite by name, or returns null for a name the book does not have.</summary>
+    public static SpriteImage Generate(string name)
+    {
+        foreach (var e in Entries)
+            if (e.Name == name) { var img = e.Make(); return img.Name == name ? img : img with { Name = name }; }
+        return null;
+    }
+
+    static (string, Func<SpriteImage>)[] BuildEntries()
+    {
+        var list = new List<(string, Func<SpriteImage>)>();
+        for (int i = 0; i < BubbleArt.ColourNames.Length; i++)
+        {
+            int code = i;
+            list.Add(("bubble/" + BubbleArt.ColourNames[i], () => BubbleArt.Colour(code)));
+        }
+        list.Add(("bubble/frozen", KindArt.Frozen));
+        list.Add(("fx/ice", KindArt.IceOverlay));
+        list.Add(("bubble/blackhole", KindArt.BlackHole));
+        list.Add(("bubble/blackhole_swirl", KindArt.BlackHoleSwirl));
+        list.Add(("overlay/question", KindArt.QuestionOverlay));
+        list.Add(("bubble/cloud", KindArt.Cloud));
+        list.Add(("bubble/ghost", KindArt.Ghost));
+        list.Add(("bubble/metal", KindArt.Metal));
+        for (int hp = 0; hp < 3; hp++)
+        {
+            int h = hp;
+            list.Add(("bubble/wood" + hp, () => KindArt.Wood(h)));
+        }
+        list.Add(("bubble/bomb", BoosterArt.BombBubble));
+        list.Add(("bubble/rainbow", BoosterArt.RainbowBubble));
+        list.Add(("bubble/thunder", BoosterArt.ThunderBubble));
+        list.Add(("bubble/laser", BoosterArt.LaserBubble));
+
+        list.Add(("fx/glow", FxArt.Glow));
+        list.Add(("fx/notify", FxArt.Notify));
+        list.Add(("fx/spark", FxArt.Spark));
+        list.Add(("fx/star", FxArt.Star));
+        list.Add(("fx/dot", FxArt.Dot));
+        list.Add(("fx/trail", FxArt.Trail));
+
+        list.Add(("ui/star_on", UiArt.StarOn));
+        list.Add(("ui/star_off", UiArt.StarOff));
+        list.Add(("ui/icon_bomb", BoosterArt.BombIcon));
+        list.Add(("ui/icon_rainbow", BoosterArt.RainbowIcon));
+        list.Add(("ui/icon_thunder", BoosterArt.ThunderIcon));
+        list.Add(("ui/icon_laser", BoosterArt.LaserIcon));
+        list.Add(("ui/lock", UiArt.Lock));
+        list.Add(("ui/coin", UiArt.Coin));
+        list.Add(("ui/button_green", () => UiArt.Button("ui/button_green", Col.Rgb(78, 190, 56))));
+        list.Add(("ui/button_blue", () => UiArt.Button("ui/button_blue", Col.Rgb(56, 140, 236))));
+        list.Add(("ui/button_red", () => UiArt.Button("ui/button_red", Col.Rgb(236, 64, 72))));
+        list.Add(("ui/button_grey", () => UiArt.Button("ui/button_grey", Col.Rgb(150, 156, 170))));
+        list.Add(("ui/panel", UiArt.Panel));
+        list.Add(("ui/bar_bg", UiArt.BarBackground));
+        list.Add(("ui/bar_fill", UiArt.BarFill));
+        list.Add(("ui/circle", UiArt.Circle));
+        list.Add(("ui/pause", UiArt.Pause));
+        list.Add(("ui/close", UiArt.Close));
+        list.Add(("ui/plus", UiArt.Plus));
+        list.Add(("ui/gift", UiArt.Gift));
+        list.Add(("ui/arrow", UiArt.Arrow));
+
+        for (int b = 0; b < 3; b++)
+        {
+            int k = b;
+            list.Add(("bg/" + b, () => BackgroundArt.Make(k)));
+        }
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,63 @@
+using Zingaro.Game.Framework;
+
+namespace Zingaro.Game.Presentation.Views;
+
+/// <summary>
+/// Which class builds the view of each identifier. A screen that is written replaces its
+/// placeholder row here (<c>View&lt;PausePopup&gt;</c>). Registration goes into the asset registry
+/// under "UI/" + identifier, where <see cref="CanvasManager"/> loads views from; an identifier that
+/// something else registered first (a test, a tool) keeps its view.
+/// </summary>
+public static class ViewCatalog
+{
+    static readonly (string identifier, Action<string> register)[] Rows =
+    {
+        (GlobalInfo.UIMenuMain, View<PlaceholderView>),
+        (GlobalInfo.UIGameEditorMenu, View<PlaceholderView>),
+        (GlobalInfo.UICompletePopup, View<PlaceholderView>),
+        (GlobalInfo.UIGameoverPopup, View<PlaceholderView>),
+        (GlobalInfo.UIPausePopup, View<PlaceholderView>),
+        (GlobalInfo.UIPrePlayPopup, View<PlaceholderView>),
+        (GlobalInfo.UISettingPopup, View<PlaceholderView>),
+        (GlobalInfo.UISellBoosterPopup, View<PlaceholderView>),
+        (GlobalInfo.UIComingSoonPopup, View<PlaceholderView>),
+        (GlobalInfo.UIUnlockPreviousLevelPopup, View<PlaceholderView>),
+        (GlobalInfo.UIOutOfBubblesPopup, View<PlaceholderView>),
+        (GlobalInfo.UICompleteRewardPopup, View<PlaceholderView>),
+        (GlobalInfo.UIDailyBonusPopup, View<PlaceholderView>),
+        (GlobalInfo.UIFreeCoinPopup, View<PlaceholderView>),
+        (GlobalInfo.UIMoveLeftPopup, View<PlaceholderView>),
+        (GlobalInfo.UIRateUsPopup, View<PlaceholderView>),
+        (GlobalInfo.UICasinoPopup, View<PlaceholderView>),
+        (GlobalInfo.UINewItemPopup, View<PlaceholderView>),
+        (GlobalInfo.UINotifyAdsPopup, View<PlaceholderView>),
+        (GlobalInfo.UINoNetworkPopup, View<PlaceholderView>),
+        (GlobalInfo.UIPolicyPopup, View<PlaceholderView>),
+        (GlobalInfo.UIFeedBackPopup, View<PlaceholderView>),
+        (GlobalInfo.UIDontGiveUpPopup, View<PlaceholderView>),
+        (GlobalInfo.UIFreeBoosterOnStartPopup, View<PlaceholderView>),
+        (GlobalInfo.UILoading, View<PlaceholderView>),
+        (GlobalInfo.UICoinFlyPopup, View<PlaceholderView>),
+        (GlobalInfo.UICasinoUnlockPopup, View<PlaceholderView>),
+        (GlobalInfo.UIQuestPopup, View<PlaceholderView>),
+        (GlobalInfo.UINeverMissOutPopup, View<PlaceholderView>),
+        (GlobalInfo.WeekendQuestAlertPopup, View<PlaceholderView>),
+        (GlobalInfo.ChallengeAlertPopup, View<PlaceholderView>),
+        (GlobalInfo.ChallengeMenu, View<PlaceholderView>),
+        (GlobalInfo.ChallengePopup, View<PlaceholderView>),
+        // not a stack view: the start-up code puts it under the canvas as the loading overlay
+        (GlobalInfo.UIAdsLoading, View<SystemLoadingPopup>),
+    };
+
+    /// <summary>The identifiers this catalogue provides a view for.</summary>
+    public static IEnumerable<string> Identifiers => Rows.Select(r => r.identifier);
+
+    static void View<T>(string identifier) where T : BaseUIMenu, new()
+        => ViewRegistry.Register<T>(identifier, replace: false);
+
+    /// <summary>Registers every row (safe to call again).</summary>
+    public static void RegisterAll()
+    {
+        foreach (var (identifier, register) in Rows) register(identifier);
+    }
+}

@@ -1,0 +1,482 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Zingaro.Engine;
+using Zingaro.Engine.Storage;
+using Zingaro.Game.Framework;
+
+namespace Zingaro.Game.Progress;
+
+/// <summary>Where the records of the last load came from.</summary>
+public enum SaveLoadSource
+{
+    /// <summary>That file has not been loaded yet.</summary>
+    NotLoaded,
+    /// <summary>The file itself was read.</summary>
+    MainFile,
+    /// <summary>The file was missing or damaged and its backup was read.</summary>
+    Backup,
+    /// <summary>Neither the file nor its backup exists (a first start): everyone starts fresh.</summary>
+    NoFile,
+    /// <summary>The file and its backup were damaged: they were kept aside and everyone starts fresh.</summary>
+    DamagedFresh,
+}
+
+/// <summary>
+/// Keeps the player's progress on this machine. Participants register under a name; each save file
+/// holds the JSON of every participant registered for it, in a small container scrambled with the
+/// device identifier.
+///
+/// Every file is replaced atomically (written beside, flushed, renamed over), so a crash at any
+/// moment leaves a complete old or a complete new file; the backup is refreshed the same way before
+/// the file is. A file that cannot be read falls back to its backup; when both are unreadable they
+/// are moved aside under a new name, never deleted, and the participants start fresh.
+/// </summary>
+public sealed class SaveGameManager
+{
+    public const string MANDATORY_SAVE_NAME = "mwovjtpamcjaytifnhyqlbprths";
+    public const string OPTIONAL_SAVE_NAME = "nalgowuthvnapqyewngoapwvz";
+    public const string BACKUP_PREFIX = "_";
+
+    /// <summary>Scramble key used only when the device reports no identifier at all.</summary>
+    const string FallbackKey = "zingaro-local-device";
+
+    static SaveGameManager _instance;
+
+    // the registrations belong to the world that made them
+    static SaveGameManager() => Scene.OnNewWorld += _ => Reset();
+
+    /// <summary>The one manager of the process, created on first use.</summary>
+    public static SaveGameManager I => _instance ??= new SaveGameManager();
+
+    /// <summary>Forgets the manager and its registrations; a new game world starts with an empty one.</summary>
+    public static void Reset() => _instance = null;
+
+    public readonly SaveGameDictionary mMandatory = new();
+    public readonly SaveGameDictionary mOptional = new();
+
+    public SaveLoadSource LastMandatoryLoad { get; private set; } = SaveLoadSource.NotLoaded;
+    public SaveLoadSource LastOptionalLoad { get; private set; } = SaveLoadSource.NotLoaded;
+
+    /// <summary>How records are written and read: public fields, compact, standard escaping.</summary>
+    public static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        WriteIndented = false,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    static bool _warnedNoKey;
+
+    // ---- registration ----
+
+    public void RegisterMandatoryData(string name, ISaveData data) => Register(mMandatory, name, data);
+
+    public void RegisterOptionalData(string name, ISaveData data) => Register(mOptional, name, data);
+
+    static void Register(SaveGameDictionary registry, string name, ISaveData data)
+    {
+        if (string.IsNullOrEmpty(name) || data == null)
+        {
+            Log.Error("a save participant needs a name and an object; registration ignored");
+            return;
+        }
+        registry[name] = data;
+    }
+
+    // ---- saving ----
+
+    /// <summary>
+    /// Writes each selected file whose participants changed since the last write. Cheap when nothing
+    /// changed (a pass over the change flags), so the autosave may call it as often as it likes.
+    /// </summary>
+    public void Save(bool mandatory, bool optional, bool hasBackup)
+    {
+        if (mandatory) SaveRegistry(mMandatory, MANDATORY_SAVE_NAME, hasBackup);
+        if (optional) SaveRegistry(mOptional, OPTIONAL_SAVE_NAME, hasBackup);
+    }
+
+    /// <summary>True when a participant of the selected files has unwritten changes.</summary>
+    public bool HasChanges(bool mandatory, bool optional) =>
+        (mandatory && AnyChanged(mMandatory)) || (optional && AnyChanged(mOptional));
+
+    static bool AnyChanged(SaveGameDictionary registry)
+    {
+        bool changed = false;
+        foreach (var participant in registry.Values)
+            changed |= participant.DataChanged; // every participant is asked
+        return changed;
+    }
+
+    void SaveRegistry(SaveGameDictionary registry, string fileName, bool hasBackup)
+    {
+        if (registry.Count == 0 || !AnyChanged(registry)) return;
+
+        var entries = new LoadGameDictionary();
+        var wasChanged = new List<ISaveData>();
+        foreach (var (name, participant) in registry)
+        {
+            object record;
+            string json;
+            try
+            {
+                record = participant.GetData();
+                if (record == null)
+                {
+                    Log.Warn($"save participant {name} has no record; it is left out of {fileName}");
+                    continue;
+                }
+                json = JsonSerializer.Serialize(record, record.GetType(), JsonOptions);
+            }
+            catch (Exception e)
+            {
+                // Writing the file without this record would lose it; keep the old file instead.
+                Log.Error($"cannot serialise save participant {name} ({e.Message}); {fileName} is not written");
+                RestoreFlags(wasChanged);
+                return;
+            }
+            entries[name] = json;
+            if (participant.DataChanged) wasChanged.Add(participant);
+            participant.DataChanged = false;
+        }
+        if (entries.Count == 0) return;
+
+        if (!SaveToFile(fileName, Encoding.UTF8.GetBytes(ContainerJson(entries)), hasBackup))
+            RestoreFlags(wasChanged); // the next save tries again
+    }
+
+    static void RestoreFlags(List<ISaveData> participants)
+    {
+        foreach (var p in participants) p.DataChanged = true;
+    }
+
+    /// <summary>The container text: {"_keys":[names…],"_values":[record texts…]}, compact.</summary>
+    public static string ContainerJson(LoadGameDictionary entries)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, Indented = false }))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("_keys");
+            foreach (var key in entries.Keys) w.WriteStringValue(key);
+            w.WriteEndArray();
+            w.WriteStartArray("_values");
+            foreach (var value in entries.Values)
+            {
+                if (value == null) w.WriteNullValue();
+                else w.WriteStringValue(value);
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>
+    /// Refreshes the backup from the current file when asked, scrambles <paramref name="data"/> in
+    /// place and replaces the file. Both steps are atomic. False (and logged) when the disk refused.
+    /// </summary>
+    public bool SaveToFile(string fileName, byte[] data, bool hasBackup)
+    {
+        string path = Utility.GetSavePath();
+        string main = path + fileName, backup = path + BACKUP_PREFIX + fileName;
+        try
+        {
+            if (hasBackup && File.Exists(main))
+                AtomicFile.Copy(main, backup); // the backup now holds the previous contents
+            SimpleEncrypt(ref data);
+            AtomicFile.WriteAllBytes(main, data);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"cannot write save file {main}: {e.Message}");
+            return false;
+        }
+    }
+
+    // ---- loading ----
+
+    /// <summary>
+    /// Reads the selected files and hands every registered participant its text ("" when there is
+    /// none); with <paramref name="notification"/>, calls <see cref="ISaveData.OnAllDataLoaded"/> on
+    /// them once every <see cref="ISaveData.SetData"/> has run.
+    /// </summary>
+    public void Load(bool mandatory, bool optional, bool notification)
+    {
+        if (mandatory) LastMandatoryLoad = LoadRegistry(mMandatory, MANDATORY_SAVE_NAME);
+        if (optional) LastOptionalLoad = LoadRegistry(mOptional, OPTIONAL_SAVE_NAME);
+        if (!notification) return;
+        if (mandatory) NotifyLoaded(mMandatory);
+        if (optional) NotifyLoaded(mOptional);
+    }
+
+    static void NotifyLoaded(SaveGameDictionary registry)
+    {
+        foreach (var (name, participant) in registry.ToList())
+        {
+            try { participant.OnAllDataLoaded(); }
+            catch (Exception e) { Log.Error($"save participant {name} failed after loading: {e.Message}"); }
+        }
+    }
+
+    SaveLoadSource LoadRegistry(SaveGameDictionary registry, string fileName)
+    {
+        SweepTemporaryFiles(fileName);
+        var source = ReadBest(registry, fileName, out var entries);
+        foreach (var (name, participant) in registry.ToList())
+        {
+            string value = entries.TryGetValue(name, out var text) && text != null ? text : "";
+            try { participant.SetData(value); }
+            catch (Exception e) { Log.Error($"save participant {name} could not take its record: {e.Message}"); }
+            // what came from the backup is owed to the main file at the next save
+            if (source == SaveLoadSource.Backup) participant.DataChanged = true;
+        }
+        return source;
+    }
+
+    SaveLoadSource ReadBest(SaveGameDictionary registry, string fileName, out LoadGameDictionary entries)
+    {
+        string path = Utility.GetSavePath();
+        string main = path + fileName, backup = path + BACKUP_PREFIX + fileName;
+        bool hasMain = File.Exists(main), hasBackup = File.Exists(backup);
+        entries = new LoadGameDictionary();
+
+        if (!hasMain && !hasBackup)
+        {
+            Log.Info($"no save file {fileName} yet; its participants start fresh");
+            return SaveLoadSource.NoFile;
+        }
+
+        string mainProblem = "missing";
+        if (hasMain)
+        {
+            if (TryReadContainer(main, registry, out entries, out mainProblem)) return SaveLoadSource.MainFile;
+            Log.Warn($"save file {main} is unreadable ({mainProblem})");
+        }
+
+        string backupProblem = "missing";
+        if (hasBackup)
+        {
+            if (TryReadContainer(backup, registry, out entries, out backupProblem))
+            {
+                Log.Warn($"save file {fileName} {(hasMain ? "is damaged" : "is missing")}; loaded its backup");
+                // Out of the way, so that the next backup rotation cannot copy it over the good backup.
+                if (hasMain) KeepAside(main);
+                return SaveLoadSource.Backup;
+            }
+            Log.Warn($"save backup {backup} is unreadable ({backupProblem})");
+        }
+
+        entries = new LoadGameDictionary();
+        var kept = new List<string>();
+        if (hasMain && KeepAside(main) is string m) kept.Add(m);
+        if (hasBackup && KeepAside(backup) is string b) kept.Add(b);
+        Log.Error($"save file {fileName} ({mainProblem}) and its backup ({backupProblem}) cannot be read; " +
+                  $"kept aside as {(kept.Count > 0 ? string.Join(", ", kept) : "nothing")}; the player starts fresh");
+        return SaveLoadSource.DamagedFresh;
+    }
+
+    /// <summary>Reads one file and accepts it only when it is a container whose records its participants can read.</summary>
+    static bool TryReadContainer(string filePath, SaveGameDictionary registry, out LoadGameDictionary entries, out string problem)
+    {
+        entries = new LoadGameDictionary();
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(filePath); }
+        catch (Exception e) { problem = "cannot read: " + e.Message; return false; }
+        if (bytes.Length == 0) { problem = "empty"; return false; }
+
+        SimpleEncrypt(ref bytes);
+        string text;
+        try { text = StrictUtf8.GetString(bytes); }
+        catch (DecoderFallbackException) { problem = "not a save of this device"; return false; }
+
+        if (!ParseContainer(text, out entries)) { problem = "not a save container"; return false; }
+
+        foreach (var (name, participant) in registry)
+        {
+            if (participant is ISaveDataCheck check && entries.TryGetValue(name, out var record) && record != null)
+            {
+                bool ok;
+                try { ok = check.CanRead(record); }
+                catch { ok = false; }
+                if (!ok) { problem = $"record {name} does not parse"; entries = new LoadGameDictionary(); return false; }
+            }
+        }
+        problem = null;
+        return true;
+    }
+
+    /// <summary>
+    /// Parses a container: entry i is _keys[i] → _values[i] (null when _values is shorter), a later
+    /// duplicate name replaces an earlier one. False, with an empty dictionary, when the text is not
+    /// a JSON object with both arrays of strings.
+    /// </summary>
+    public static bool ParseContainer(string text, out LoadGameDictionary entries)
+    {
+        entries = new LoadGameDictionary();
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return false;
+            if (!root.TryGetProperty("_keys", out var keys) || keys.ValueKind != JsonValueKind.Array) return false;
+            if (!root.TryGetProperty("_values", out var values) || values.ValueKind != JsonValueKind.Array) return false;
+
+            var valueList = new List<string>();
+            foreach (var v in values.EnumerateArray())
+            {
+                if (v.ValueKind == JsonValueKind.String) valueList.Add(v.GetString());
+                else if (v.ValueKind == JsonValueKind.Null) valueList.Add(null);
+                else return false;
+            }
+            var parsed = new LoadGameDictionary();
+            int i = 0;
+            foreach (var k in keys.EnumerateArray())
+            {
+                if (k.ValueKind != JsonValueKind.String) return false;
+                parsed[k.GetString()] = i < valueList.Count ? valueList[i] : null;
+                i++;
+            }
+            entries = parsed;
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Reads the file, or its backup when the file is absent, and unscrambles it. False when neither can be read.</summary>
+    public bool LoadFromFile(string fileName, out byte[] data, bool hasBackup)
+    {
+        data = null;
+        string path = Utility.GetSavePath();
+        try
+        {
+            if (File.Exists(path + fileName)) data = File.ReadAllBytes(path + fileName);
+            else if (File.Exists(path + BACKUP_PREFIX + fileName)) data = File.ReadAllBytes(path + BACKUP_PREFIX + fileName);
+            else return false;
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"cannot read save file {fileName}: {e.Message}");
+            data = null;
+            return false;
+        }
+        SimpleEncrypt(ref data);
+        return true;
+    }
+
+    /// <summary>Moves a damaged file to a name of its own beside it; returns that name, or null when it could not.</summary>
+    static string KeepAside(string filePath)
+    {
+        string stamp = Clock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (int n = 0; n < 1000; n++)
+        {
+            string aside = filePath + ".damaged-" + stamp + (n == 0 ? "" : "-" + n);
+            if (File.Exists(aside)) continue;
+            try
+            {
+                File.Move(filePath, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside))
+            {
+                continue;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"cannot move damaged save file {filePath} aside: {e.Message}");
+                return null;
+            }
+        }
+        Log.Error($"cannot find a free name to keep damaged save file {filePath}");
+        return null;
+    }
+
+    /// <summary>Removes temporary files left by writes that never finished (the process died before the rename).</summary>
+    static void SweepTemporaryFiles(string fileName)
+    {
+        try
+        {
+            string dir = Utility.GetSavePath();
+            if (!Directory.Exists(dir)) return;
+            foreach (var pattern in new[] { "." + fileName + ".*.tmp", "." + BACKUP_PREFIX + fileName + ".*.tmp" })
+                foreach (var stale in Directory.EnumerateFiles(dir, pattern))
+                    File.Delete(stale);
+        }
+        catch (Exception e)
+        {
+            Log.Warn("cannot clear unfinished save writes: " + e.Message);
+        }
+    }
+
+    // ---- scrambling ----
+
+    /// <summary>XORs every byte with the device identifier's UTF-8 bytes, the key repeating; applying it twice restores the input.</summary>
+    public static void SimpleEncrypt(ref byte[] data)
+    {
+        if (data == null || data.Length == 0) return;
+        byte[] key = Encoding.UTF8.GetBytes(Utility.GetUDID() ?? "");
+        if (key.Length == 0)
+        {
+            if (!_warnedNoKey) Log.Warn("the device reports no identifier; saves are scrambled with a built-in key");
+            _warnedNoKey = true;
+            key = Encoding.UTF8.GetBytes(FallbackKey);
+        }
+        for (int i = 0; i < data.Length; i++)
+            data[i] ^= key[i % key.Length];
+    }
+
+    /// <summary>UTF-8 bytes of <paramref name="data"/>, scrambled, as standard Base64.</summary>
+    public static string StringToEncryptBase64(string data)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(data ?? "");
+        SimpleEncrypt(ref bytes);
+        return Convert.ToBase64String(bytes);
+    }
+
+    /// <summary>The reverse of <see cref="StringToEncryptBase64"/>; "" (logged) for text that is not Base64.</summary>
+    public static string EncryptBase64ToString(string data)
+    {
+        try
+        {
+            byte[] bytes = Convert.FromBase64String(data ?? "");
+            SimpleEncrypt(ref bytes);
+            return Encoding.UTF8.GetString(bytes);
+        }
+        catch (FormatException e)
+        {
+            Log.Warn("not a scrambled Base64 text: " + e.Message);
+            return "";
+        }
+    }
+
+    // ---- deleting ----
+
+    /// <summary>Deletes the file and its backup, each if present. False (logged) when the disk refused.</summary>
+    public bool DeleteSave(string fileName)
+    {
+        string path = Utility.GetSavePath();
+        bool ok = true;
+        foreach (var p in new[] { path + fileName, path + BACKUP_PREFIX + fileName })
+        {
+            try { if (File.Exists(p)) File.Delete(p); }
+            catch (Exception e) { Log.Error($"cannot delete save file {p}: {e.Message}"); ok = false; }
+        }
+        return ok;
+    }
+
+    /// <summary>Deletes both files and their backups and forgets every participant.</summary>
+    public void DeleteAll()
+    {
+        DeleteSave(MANDATORY_SAVE_NAME);
+        DeleteSave(OPTIONAL_SAVE_NAME);
+        mMandatory.Clear();
+        mOptional.Clear();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Zingaro.Game.Services;
+
+/// <summary>The game's analytics. Only the seams the other subsystems already call live here for now.</summary>
+public class GameTracking
+{
+    /// <summary>How long a full-screen menu was shown, reported when it closes (no back end yet).</summary>
+    public static void TrackActiveTime(string menuName, float time, Dictionary<string, object> additionalParams) { }
+}

@@ -1,0 +1,49 @@
+using Zingaro.Engine;
+
+namespace Zingaro;
+
+/// <summary>
+/// Scenes the executable can open. <c>--scene NAME</c> opens one of <see cref="Registry"/>;
+/// without it <see cref="Game"/> runs. A builder receives a fresh, empty scene (its camera,
+/// input view and audio already set up by the host) and fills it.
+///
+/// The game hooks in from <see cref="RegisterGame"/>: it replaces <see cref="Game"/> with its real
+/// start-up and adds its own showcases ("board", "bubbles", "easing", …) to the registry.
+/// </summary>
+public static class Scenes
+{
+    public delegate void Builder(Scene scene, LaunchOptions options);
+
+    public static readonly Dictionary<string, Builder> Registry = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The scene that runs when no --scene is given.</summary>
+    public static Builder Game = WelcomeScene.Build;
+
+    static bool _registered;
+
+    public static IEnumerable<string> Names => Registry.Keys.Order(StringComparer.Ordinal);
+
+    public static Builder Find(string name) => name != null && Registry.TryGetValue(name, out var b) ? b : null;
+
+    public static void RegisterAll()
+    {
+        if (_registered) return;
+        _registered = true;
+        Registry["text"] = TextShowcase.Build;
+        Registry["shapes"] = ShapesShowcase.Build;
+        Registry["sprites"] = SpritesShowcase.Build;
+        RegisterGame();
+    }
+
+    /// <summary>
+    /// Where the game plugs in. For example:
+    /// <code>
+    ///   Game = Zingaro.Game.Framework.GameRoot.Build;           // the real game start-up
+    ///   Registry["board"] = Zingaro.Game.DevTools.BoardShowcase.Build;
+    /// </code>
+    /// </summary>
+    static void RegisterGame()
+    {
+        Registry["ui"] = (scene, o) => Zingaro.Game.Presentation.Views.UiStackDemo.Build(scene);
+    }
+}

@@ -1,0 +1,39 @@
+namespace Zingaro.Tests.Window;
+
+/// <summary>
+/// The real window, end to end: the built game opens a window, draws the text showcase for 40
+/// frames, writes a screenshot and its log into the data directory, and exits cleanly.
+/// </summary>
+public class WindowSmokeTests
+{
+    [WindowFact]
+    public void TextSceneOpensAWindowAndLeavesAScreenshotThatIsNotBlank()
+    {
+        ExecutableRunner.HasDisplay(out bool xvfb, out _);
+        string tmp = Path.Combine(Path.GetTempPath(), "zingaro-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tmp);
+        try
+        {
+            string shot = Path.Combine(tmp, "shot.png");
+            var r = ExecutableRunner.Run(new[] { "--frames", "40", "--screenshot", shot, "--data-dir", tmp, "--scene", "text" }, xvfb);
+            string output = $"exit {r.ExitCode}\nstdout:\n{r.Stdout}\nstderr:\n{r.Stderr}";
+
+            Assert.False(r.TimedOut, "the game did not exit within 60 s\n" + output);
+            Assert.True(r.ExitCode == 0, output);
+            Assert.True(File.Exists(shot), "no screenshot written\n" + output);
+            Assert.True(File.Exists(Path.Combine(tmp, "zingaro.log")), "no log in the data directory\n" + output);
+
+            var png = Png.Read(shot);
+            Assert.Equal((540, 960), (png.Width, png.Height));
+            long total = (long)png.Width * png.Height;
+            var big = png.ColourCounts().Where(kv => kv.Value * 100L >= total).ToList();
+            Assert.True(big.Count >= 2,
+                $"screenshot looks blank: {big.Count} colour(s) cover 1% or more; top: " +
+                string.Join(", ", png.ColourCounts().OrderByDescending(kv => kv.Value).Take(4).Select(kv => $"#{kv.Key:X6}×{kv.Value}")));
+        }
+        finally
+        {
+            try { Directory.Delete(tmp, recursive: true); } catch { }
+        }
+    }
+}
