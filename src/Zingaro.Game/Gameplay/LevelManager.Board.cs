@@ -123,6 +123,7 @@ public partial class LevelManager
         if (!IsPlaying) return;
         if (_swapTime > 0) _swapTime -= Time.deltaTime;
         if (BoardState == BoardState.BoardNeedMoving) StartScroll();
+        UpdateInput();
     }
 
     /// <summary>Moves Content at 9 units per second until the board's lowest row rests on Bottom.</summary>
