@@ -283,6 +283,23 @@ public partial class LevelManager
         return local.X >= xmin - 0.25f && local.X <= xmax + 0.25f;
     }
 
+    /// <summary>
+    /// The exact world centre of the cell nearest to a world point, and that cell. Landing cells go
+    /// through here so that a shot sits exactly on the grid, without the rounding noise of the
+    /// sweeps piling up shot after shot.
+    /// </summary>
+    public Vector2 CellCentre(Vector2 world, out RowCol cell)
+    {
+        cell = new RowCol(-1, -1);
+        if (Content == null || cellHeight <= 0) return world;
+        var local = world - Content.Position;
+        int row = (int)MathF.Round((-local.Y - offset.Y) / cellHeight);
+        float shift = row % 2 != 0 ? ballSize * 0.5f : 0f;
+        int col = (int)MathF.Round((local.X + offset.X - shift) / ballSize);
+        cell = new RowCol(row, col);
+        return Content.Position + GetPositionByRowCol(row, col);
+    }
+
     static Vector2 SafeNormalize(Vector2 v)
     {
         float len = v.Length();
@@ -313,7 +330,7 @@ public partial class LevelManager
         if (r.Lands && Line.TempBall != null)
         {
             r.Landing = Line.TempBall.Position;
-            var cell = GetRowCol(r.Landing);
+            CellCentre(r.Landing, out var cell);
             r.Row = cell.Row;
             r.Col = cell.Col;
         }

@@ -287,9 +287,13 @@ public class MyLine : Behaviour
         var dir = (e - p) / len;
         for (int k = 1; Index < Dots.Count; k++)
         {
-            float d = MathF.Min(DotSpacing * k, len);
+            float d = DotSpacing * k;
+            if (d >= len)
+            {
+                Dots[Index++].Position = e;
+                break;
+            }
             Dots[Index++].Position = p + dir * d;
-            if (d >= len) break;
         }
     }
 
@@ -301,7 +305,8 @@ public class MyLine : Behaviour
         var lm = LM;
         if (IsHitTop)
         {
-            TempBall.Position = new Vector2(SnapTopX(e.X, lm?.IsOdd ?? false), e.Y);
+            var top = new Vector2(SnapTopX(e.X, lm?.IsOdd ?? false), e.Y);
+            TempBall.Position = lm != null ? lm.CellCentre(top, out _) : top;
             HasTarget = true;
             return;
         }
@@ -315,36 +320,50 @@ public class MyLine : Behaviour
         var c = hit.Collider.WorldCenter;
         var last = Path[Path.Count - 1];
         TempBall.Position = last;
-        float a = GetAngleZero(c, last);
+        if (!ChooseCell(c, last, u))
+        {
+            TempBall.Position = Parked;
+            return;
+        }
+        var cell = c + Direction(GocIndex);
+        TempBall.Position = lm != null ? lm.CellCentre(cell, out _) : cell;
+        HasTarget = true;
+    }
+
+    /// <summary>
+    /// Chooses the cell next to the bubble at c for a shot whose centre touched it at contact,
+    /// flying along u: the direction of the sector that holds the contact, or the next free one
+    /// counter-clockwise up to direction 5. Sets <see cref="Angle"/> and <see cref="GocIndex"/>;
+    /// false when every neighbouring cell is taken.
+    /// </summary>
+    public bool ChooseCell(Vector2 c, Vector2 contact, Vector2 u)
+    {
+        float a = GetAngleZero(c, contact);
         if (a < 0) a += 360;
         a += 30;
         if (a > 360) a -= 360;
         Angle = a;
         GocIndex = 0;
-        bool found = false;
         for (int i = 0; i <= 5; i++)
         {
             GocIndex = i;
-            if (a <= 60 * (i + 1) && IsCellFree(c + Direction(i), u))
-            {
-                found = true;
-                break;
-            }
+            if (a <= 60 * (i + 1) && IsCellFree(c + Direction(i), u)) return true;
         }
-        if (!found)
+        // The sector's own cell is always free for a real contact (a shot cannot touch a bubble
+        // within 30° of a taken neighbour: it would meet that neighbour first), so this happens
+        // only at the edge of the board, where a cell lies beyond a wall. Never stick inside a
+        // bubble or off the board: take the free neighbour nearest to the contact.
+        float best = float.MaxValue;
+        int pick = -1;
+        for (int i = 0; i <= 5; i++)
         {
-            // Geometry keeps the first sector's cell free (a shot cannot reach a contact point
-            // within 30° of a taken neighbour), so this is only a guard: never stick inside a bubble.
-            for (int i = 0; i <= 5 && !found; i++)
-                if (IsCellFree(c + Direction(i), u)) { GocIndex = i; found = true; }
+            var cell = c + Direction(i);
+            float d = Vector2.DistanceSquared(cell, contact);
+            if (d < best && IsCellFree(cell, u)) { best = d; pick = i; }
         }
-        if (!found)
-        {
-            TempBall.Position = Parked;
-            return;
-        }
-        TempBall.Position = c + Direction(GocIndex);
-        HasTarget = true;
+        if (pick < 0) return false;
+        GocIndex = pick;
+        return true;
     }
 
     /// <summary>A cell next to the hit bubble is free when it lies on the board and the ray from its centre meets nothing of <see cref="BoardCheck"/>.</summary>
