@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zingaro.Engine;
 using Zingaro.Engine.Tweening;
+using Zingaro.Game.Settings;
 
 namespace Zingaro.Game.Gameplay;
 
@@ -19,7 +20,7 @@ public partial class Ball
     void StartFlight(Vector2[] path, Vector2 targetPoint, bool hasTarget, bool isRoot)
     {
         var lm = LM;
-        GameSound.Play("bubble_shoot");
+        SoundExt.PlaySound(SoundController.I.bubble_shoot);
         AttachTrail(lm);
         IsRoot = isRoot;
         if (isRoot && lm != null && !lm.RootBalls.Contains(this)) lm.RootBalls.Add(this);
@@ -82,7 +83,7 @@ public partial class Ball
     void PassPoint(int i)
     {
         var hits = LM?.BoundHits;
-        if (hits != null && i < hits.Count && hits[i]) GameSound.Play("bubble_bounce");
+        if (hits != null && i < hits.Count && hits[i]) SoundExt.PlaySound(SoundController.I.bubble_bounce);
     }
 
     /// <summary>The end of the path: onto the landing cell, join the board and hand over to the match check.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Zingaro.Engine;
 using Zingaro.Engine.Tweening;
 using Zingaro.Game.Meta;
+using Zingaro.Game.Settings;
 
 namespace Zingaro.Game.Gameplay;
 
@@ -196,7 +197,7 @@ public partial class Ball : Behaviour
         if (!lm.Balls.Contains(this)) lm.Balls.Add(this);
         BallTrans.Layer = IsGhost ? GameConfig.BallHiddenLayer : GameConfig.BallOnBoardLayer;
         if (lm.Content != null) BallTrans.SetParent(lm.Content, true);
-        GameSound.Play("bubble_join");
+        SoundExt.PlaySound(SoundController.I.bubble_join);
     }
 
     /// <summary>Recomputes <see cref="Neighbors"/>: the bubbles at the six points one unit away.</summary>
@@ -247,7 +248,12 @@ public partial class Ball : Behaviour
 
         // the first and the last bubble of a clear always sound; in between every 4th or 5th
         int a = Rng.Range(4, 6);
-        if (isBig || count % a == 0) GameSound.Play("bubble_pop1", 1f);
+        if (isBig || count % a == 0)
+        {
+            var pop = SoundController.I.bubble_pop1;
+            pop.Volume = 1f;
+            SoundExt.PlaySound(pop);
+        }
 
         if (T == 9) lm?.CloudBalls.Remove(this);
 
@@ -394,7 +400,7 @@ public partial class Ball : Behaviour
         if (lm?.BottomArea == null || BallTrans.Position.Y >= lm.BottomArea.Position.Y) return;
         SetBodyKinematic();
         IsFade = true;
-        GameSound.PlayLimited("bubble_fall", 0.1f);
+        SoundExt.PlaySoundOne(SoundController.I.bubble_fall, SoundExt.RepeatDelay);
         var at = BallTrans.Position;
         var cfg = Config;
         void Faded()
@@ -416,7 +422,7 @@ public partial class Ball : Behaviour
     {
         if (Rigid != null && Rigid.Velocity.Y > 0) return;
         var lm = LM;
-        GameSound.Play("clear_bubbles" + Rng.Range(1, 7));
+        SoundExt.PlaySound(SoundController.I.ClearBubbles[Rng.Range(0, 6)]);
         if (lm != null && lm.CountSequenceDestroy > 0) SpawnScore(500);
         Burst();
         lm?.Pool?.Despawn(BallTrans);

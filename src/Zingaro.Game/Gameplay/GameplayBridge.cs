@@ -21,8 +21,6 @@ public static class GameplayBridge
     public static Action HideGet3Move;
     /// <summary>Hides a tutorial that is showing.</summary>
     public static Action HideTutorial;
-    /// <summary>Shows the moves left (TextMoveLeft).</summary>
-    public static Action<int> ShowMoveLeft;
 
     // ---- player record ----------------------------------------------------------------------
     /// <summary>MainMenu.MaxLevelPlayed (the background follows it).</summary>
@@ -52,7 +50,6 @@ public static class GameplayBridge
         AddBombMeter = _ => { };
         HideGet3Move = () => { };
         HideTutorial = () => { };
-        ShowMoveLeft = _ => { };
         MaxLevelPlayed = () => 0;
         IsFirstPlay = _ => true;
         MoveBuyLost = _ => 0;

@@ -65,10 +65,10 @@ public static class GameplayScene
         var top = At("Top", GameplayLayout.Top);
         var bottom = At("Bottom", GameplayLayout.Bottom);
         var startBalls = At("StartBalls", GameplayLayout.StartBalls);
+        // the two slots ride with the queue anchor, so that the queue rises into place with the
+        // board on the first scroll
         var ball1 = At("Ball1Position", GameplayLayout.Ball1Position);
         var ball2 = At("Ball2Position", GameplayLayout.Ball2Position);
-        // the two slots ride with the queue anchor, so that the queue rises into place with the
-        // board on the first scroll (and a bubble placed at a slot is where the slot is)
         ball1.SetParent(startBalls, true);
         ball2.SetParent(startBalls, true);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zingaro.Engine;
 using Zingaro.Engine.Tweening;
+using Zingaro.Game.Settings;
 using Zingaro.Game.Framework;
 
 namespace Zingaro.Game.Gameplay;
@@ -205,7 +206,7 @@ public partial class LevelManager
         Ball2.BallTrans.TweenScale(0.8f, 0.2f);
         if (Ball1.Config != null) Line?.SetColor(Ball1.Config.MainColor, Ball1.Config.Color);
         _swapTime = 0.22f;
-        GameSound.PlayLimited("bubble_switch", 0.1f);
+        SoundExt.PlaySoundOne(SoundController.I.bubble_switch, SoundExt.RepeatDelay);
     }
 
     /// <summary>The three points of a swap arc: the two bubbles pass each other above and below the straight line.</summary>
@@ -238,7 +239,7 @@ public partial class LevelManager
             else
             {
                 MoveLeft -= 1;
-                GameplayBridge.ShowMoveLeft?.Invoke(MoveLeft);
+                ShowMoveLeft();
                 CopyBoundHits();
                 Ball1.MoveOnShot(Line.Path.ToArray(), Line.TempBall.Position, true, Line.IsHitTop);
                 if (MoveLeft == 10) PushMoveWarning();

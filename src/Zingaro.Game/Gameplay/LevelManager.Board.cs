@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Zingaro.Engine;
 using Zingaro.Engine.Tweening;
+using Zingaro.Game.Settings;
 
 namespace Zingaro.Game.Gameplay;
 
@@ -153,7 +154,7 @@ public partial class LevelManager
             var physics = Scene?.Physics;
             if (physics != null) physics.Paused = false;
             IsFirst = false;
-            GameSound.Play("play_ready");
+            SoundExt.PlaySound(SoundController.I.play_ready);
             RaiseReady();
             _swapTime = 0.04f;
             StartRoutine(SetPlayingState());

@@ -59,6 +59,8 @@ public partial class LevelManager : Behaviour
     public Node InGameParticle, TopPanel, BottomPanel;
     public Node ObjBeam;
     public SpriteRenderer InGameBackground;
+    /// <summary>The moves label (the HUD hands it over when it is built).</summary>
+    public UILabel TextMoveLeft;
     public List<string> SpriteBgs = new() { "bg/0", "bg/1", "bg/2" };
     public Node Firework;
     public Prefab StarCollectEffect, ScoreUp, ComplimentText, CollectBallEffect, EmptyNotification;
@@ -248,6 +250,11 @@ public partial class LevelManager : Behaviour
     /// </summary>
     public void LoadLevel()
     {
+        if (!_started || Pool == null || Content == null)
+        {
+            Log.Error("LoadLevel: the controller was not started with its scene objects (GameplayScene.Build); no level loaded");
+            return;
+        }
         bool challenge = PlayingMode == PlayingMode.Challenge;
         if (challenge && Level == null)
         {
@@ -326,7 +333,7 @@ public partial class LevelManager : Behaviour
         StartBall = Level.StartBalls?.Select(b => b.Clone()).ToList() ?? new List<BallInfo>();
         // 12
         MoveLeft = StartMoves(Level.MoveLeft, IsVideoMode);
-        GameplayBridge.ShowMoveLeft(MoveLeft);
+        ShowMoveLeft();
         // 13
         UpdateGrid(Level.NumColl);
         boardHeight = cellHeight * Level.NumRow;
@@ -404,6 +411,12 @@ public partial class LevelManager : Behaviour
             }
         }
         if (missing > 20) Log.Error($"{source}: {missing} cells in all had no bubble kind");
+    }
+
+    /// <summary>Shows MoveLeft on its label.</summary>
+    public void ShowMoveLeft()
+    {
+        if (TextMoveLeft != null) TextMoveLeft.Text = MoveLeft.ToString();
     }
 
     // ---- the queue --------------------------------------------------------------------------

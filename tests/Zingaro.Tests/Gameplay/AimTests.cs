@@ -72,7 +72,7 @@ public class TrajectoryTests
     {
         // one bubble in a far corner so the board is not empty; the middle of row 0 is open
         string row0 = "r" + new string('.', numColl - 1);
-        var w = AimWorld.Board(numColl, 20, "gg", row0, new string('.', numColl - 1));
+        using var w = AimWorld.Board(numColl, 20, "gg", row0, new string('.', numColl - 1));
         float rowY = w.Cell(0, 0).Y;
         var p = w.Lm.AimAt(w.Toward(new Vector2(x, rowY)));
         Assert.True(p.Lands && p.HitTop, p.ToString());
@@ -129,7 +129,7 @@ public class TrajectoryTests
             var (nr, nc) = Neighbour(row, col, t - '0');
             rows[nr][nc] = 'b';
         }
-        var w = AimWorld.Board(11, 20, "gg", rows.Select(r => new string(r)).ToArray());
+        using var w = AimWorld.Board(11, 20, "gg", rows.Select(r => new string(r)).ToArray());
         var c = w.Cell(row, col);
         float rad = angle * MathF.PI / 180f;
         var dir = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
@@ -155,7 +155,7 @@ public class TrajectoryTests
     [InlineData(11)]
     public void Every_aim_on_a_real_level_is_clear_of_bubbles_and_lands_on_a_free_touching_cell(int levelIndex)
     {
-        var w = AimWorld.Level(levelIndex);
+        using var w = AimWorld.Level(levelIndex);
         int landed = 0;
         foreach (var d in Fan(150))
         {
@@ -170,7 +170,7 @@ public class TrajectoryTests
     [Fact]
     public void A_run_of_shots_flies_exactly_the_aim_guide_and_never_leaves_two_bubbles_overlapping()
     {
-        var w = AimWorld.Level(2);
+        using var w = AimWorld.Level(2);
         float step = 30f / 60f; // BallMoveSpeed × fixed step
         var directions = Fan(13).ToList();
         for (int s = 0; s < directions.Count; s++)
@@ -221,7 +221,7 @@ public class TrajectoryTests
     [Fact]
     public void A_shallow_aim_stops_at_the_twentieth_wall_contact_and_an_aimed_laser_at_the_first()
     {
-        var w = AimWorld.Board(11, 20, "gg", "r..........");
+        using var w = AimWorld.Board(11, 20, "gg", "r..........");
         w.Lm.Content.Position += new Vector2(0, 24); // the ceiling far away: nothing but walls for 20 contacts
         var shallow = new Vector2(0.995f, 0.1f * 1.001f);
 
@@ -251,7 +251,7 @@ public class TrajectoryTests
     [Fact]
     public void The_line_shows_and_hides_its_dots_without_making_new_ones()
     {
-        var w = AimWorld.Level(0);
+        using var w = AimWorld.Level(0);
         var dots = w.Line.Dots.ToList();
         Assert.Equal(100, dots.Count);
         Assert.All(dots, d => Assert.Equal(MyLine.Parked, d.Position));
@@ -276,7 +276,7 @@ public class TrajectoryTests
     [Fact]
     public void Steady_aiming_allocates_nothing()
     {
-        var w = AimWorld.Level(5);
+        using var w = AimWorld.Level(5);
         var lm = w.Lm;
         lm.IsMouseDown = true;
         lm.OldMousePosition = w.Shooter + new Vector2(-3, 6);
@@ -300,7 +300,7 @@ public class ShootingTests
     [InlineData("shooter", 4f, 0.3f, "shooter", 4f, 0.3f, false, false)] // y of the direction below 0.1: nothing
     public void Taps_on_the_queue_swap_and_releases_above_the_shooter_shoot(string downAt, float dx, float dy, string upAt, float ux, float uy, bool swap, bool shot)
     {
-        var w = AimWorld.Board(11, 20, "rb", "ggggggggggg", "gggggggggg");
+        using var w = AimWorld.Board(11, 20, "rb", "ggggggggggg", "gggggggggg");
         var lm = w.Lm;
         Vector2 Slot(string name) => name == "next" ? lm.Ball2Position.Position : w.Shooter;
         var b1 = lm.Ball1;
@@ -340,7 +340,7 @@ public class ShootingTests
     public void The_mouse_and_the_headless_api_shoot_the_same_shot()
     {
         string[] rows = { "rgbrgbrgbrg", "gbrgbrgbrg", "brgbrgbrgbr", "..........", "...r......." };
-        var byMouse = AimWorld.Board(11, 20, "bg", rows);
+        using var byMouse = AimWorld.Board(11, 20, "bg", rows);
         var start = byMouse.Shooter + new Vector2(-2f, 3f);
         var end = byMouse.Shooter + new Vector2(3.5f, 6f); // off the right wall, back into the board
         byMouse.Pointer(start, true);
@@ -358,7 +358,7 @@ public class ShootingTests
         Assert.Equal(BoardState.BallMoving, byMouse.Lm.BoardState);
         Assert.True(byMouse.Lm.RunUntilIdle(byMouse.Host, 600));
 
-        var byApi = AimWorld.Board(11, 20, "bg", rows);
+        using var byApi = AimWorld.Board(11, 20, "bg", rows);
         var preview = byApi.Lm.AimAt(aimed);
         Assert.Equal(guide, preview.Path); // the guide the player saw while dragging is the one the api reports
         byApi.ShootAndTrack(aimed, out var apiShot);
@@ -379,7 +379,7 @@ public class ShootingTests
     [InlineData(3, 1, 0, 1)]    // already below 4: at the first shot
     public void The_move_warning_shows_at_ten_and_the_extra_moves_button_once_at_four(int moves, int shots, int warnings, int get3)
     {
-        var w = AimWorld.Board(11, moves, "", "rgbrgbrgbrg", "gbrgbrgbrg");
+        using var w = AimWorld.Board(11, moves, "", "rgbrgbrgbrg", "gbrgbrgbrg");
         int pushed = 0, shown = 0;
         CanvasManager.EventOnMenuPushed += m => { if (m.UIIdentifier == GlobalInfo.UIMoveLeftPopup) pushed++; };
         AimBridge.ShowGet3Move = () => shown++;
@@ -402,7 +402,7 @@ public class ShootingTests
     public void A_shot_that_flies_above_the_play_field_is_lost_and_both_combos_restart(bool toCeiling)
     {
         // an open column in the middle reaches the ceiling; otherwise the shot meets a bubble
-        var w = toCeiling
+        using var w = toCeiling
             ? AimWorld.Board(11, 20, "rgb", "ggggg.ggggg", "gggg..gggg")
             : AimWorld.Board(11, 20, "rgb", "ggggggggggg", "gggggggggg");
         var lm = w.Lm;
@@ -438,7 +438,7 @@ public class ShootingTests
     [InlineData(5, "hide")]
     public void A_touch_while_a_tutorial_shows_hides_it_and_does_what_that_tutorial_teaches(int levelIndex, string expected)
     {
-        var w = AimWorld.Board(11, 20, "rb", levelIndex, "ggggggggggg", "gggggggggg");
+        using var w = AimWorld.Board(11, 20, "rb", levelIndex, "ggggggggggg", "gggggggggg");
         var lm = w.Lm;
         bool showing = true;
         int pressed = -1;
@@ -470,7 +470,7 @@ public class ShootingTests
     [Fact]
     public void A_drag_onto_the_interface_ends_the_aim()
     {
-        var w = AimWorld.Board(11, 20, "rb", "ggggggggggg");
+        using var w = AimWorld.Board(11, 20, "rb", "ggggggggggg");
         var panel = new Node("Panel", w.Host.Scene.UiRoot).AddComponent<UIImage>();
         panel.Size = new Vector2(4000, 4000);
         panel.Node.SetActive(false);
@@ -490,7 +490,7 @@ public class ShootingTests
     [Fact]
     public void The_swap_arcs_pass_above_and_below_the_straight_line()
     {
-        var w = AimWorld.Board(11, 20, "rb", "ggggggggggg");
+        using var w = AimWorld.Board(11, 20, "rb", "ggggggggggg");
         var a = new Vector2(0, -7.6f);
         var b = new Vector2(-1.7f, -8.2f);
         Assert.Equal(new[] { a, (a + b) / 2 + new Vector2(0.25f, 0.5f), b }, w.Lm.GetPath(a, b, 1));

@@ -9,33 +9,39 @@ namespace Zingaro.Tests.Gameplay;
 /// rows of letters from the top: r g b o p s for the six colours, '.' for an empty cell (odd rows
 /// use one letter fewer).
 /// </summary>
-sealed class AimWorld
+sealed class AimWorld : IDisposable
 {
+    readonly BoardFixture _sandbox;
     public readonly HeadlessHost Host;
     public readonly LevelManager Lm;
     public NullAudio Audio => (NullAudio)Host.Scene.Audio;
     public MyLine Line => Lm.Line;
     public Vector2 Shooter => Lm.Ball1Position.Position;
 
-    AimWorld(HeadlessHost host, LevelManager lm)
+    AimWorld(BoardFixture sandbox, HeadlessHost host, LevelManager lm)
     {
+        _sandbox = sandbox;
         Host = host;
         Lm = lm;
     }
 
-    static HeadlessHost NewHost()
+    /// <summary>The shipped assets, with the key-value store and the data directory in a sandbox.</summary>
+    static HeadlessHost NewHost(out BoardFixture sandbox)
     {
-        Log.ToConsole = false;
+        sandbox = new BoardFixture(copyCatalogues: false);
+        sandbox.UseRepoAssets();
         Rng.Seed(7);
         return new HeadlessHost();
     }
 
+    public void Dispose() => _sandbox.Dispose();
+
     /// <summary>A level of the game by its 0-based index.</summary>
     public static AimWorld Level(int levelIndex)
     {
-        var host = NewHost();
+        var host = NewHost(out var sandbox);
         var lm = GameplayScene.Build(host.Scene, levelIndex);
-        return Ready(host, lm);
+        return Ready(sandbox, host, lm);
     }
 
     /// <summary>A board of the given rows; <paramref name="levelIndex"/> is the index the level plays as.</summary>
@@ -44,7 +50,7 @@ sealed class AimWorld
 
     public static AimWorld Board(int numColl, int moves, string queue, int levelIndex, params string[] rows)
     {
-        var host = NewHost();
+        var host = NewHost(out var sandbox);
         var lm = GameplayScene.Build(host.Scene);
         var level = new LevelConfig
         {
@@ -59,13 +65,18 @@ sealed class AimWorld
         LevelManager.PlayingMode = PlayingMode.Challenge;
         lm.Level = level;
         GameplayScene.StartLevel(lm, levelIndex);
-        return Ready(host, lm);
+        return Ready(sandbox, host, lm);
     }
 
-    static AimWorld Ready(HeadlessHost host, LevelManager lm)
+    static AimWorld Ready(BoardFixture sandbox, HeadlessHost host, LevelManager lm)
     {
-        Assert.True(lm.RunUntilIdle(host, 900), "the level never became playable");
-        return new AimWorld(host, lm);
+        var w = new AimWorld(sandbox, host, lm);
+        if (!lm.RunUntilIdle(host, 900))
+        {
+            w.Dispose();
+            Assert.Fail("the level never became playable");
+        }
+        return w;
     }
 
     public static int Code(char ch) => ch switch

@@ -1,4 +1,5 @@
 using Zingaro.Game.Framework;
+using Zingaro.Game.Settings;
 
 namespace Zingaro.Game.Presentation.Views;
 
@@ -18,7 +19,7 @@ public static class ViewCatalog
         (GlobalInfo.UIGameoverPopup, View<PlaceholderView>),
         (GlobalInfo.UIPausePopup, View<PlaceholderView>),
         (GlobalInfo.UIPrePlayPopup, View<PlaceholderView>),
-        (GlobalInfo.UISettingPopup, View<PlaceholderView>),
+        (GlobalInfo.UISettingPopup, View<SettingPopup>),
         (GlobalInfo.UISellBoosterPopup, View<PlaceholderView>),
         (GlobalInfo.UIComingSoonPopup, View<PlaceholderView>),
         (GlobalInfo.UIUnlockPreviousLevelPopup, View<PlaceholderView>),
