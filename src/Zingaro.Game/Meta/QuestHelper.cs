@@ -14,4 +14,10 @@ public static class QuestHelper
 
     /// <summary>A bubble of type code t and colour code c was popped or fell (quest work counts it).</summary>
     public static void Collect(int t, int c) { }
+
+    /// <summary>Sets the shown quest's running count back to 0 (start-up, level load; quest work fills it).</summary>
+    public static void ResetCount() { }
+
+    /// <summary>Forgets the three stored quest keys (developer menu; quest work fills it).</summary>
+    public static void ResetQuestEditor() { }
 }

@@ -32,6 +32,7 @@ public static class Scenes
         Registry["text"] = TextShowcase.Build;
         Registry["shapes"] = ShapesShowcase.Build;
         Registry["sprites"] = SpritesShowcase.Build;
+        Registry["easing"] = EasingShowcase.Build;
         RegisterGame();
     }
 
@@ -44,6 +45,8 @@ public static class Scenes
     /// </summary>
     static void RegisterGame()
     {
+        Game = (scene, o) => Zingaro.Game.Framework.GameBootstrap.Build(scene,
+            new Zingaro.Game.Framework.BootOptions { StartLevel = o.Level > 0 ? o.Level : null, Seed = o.Seed });
         Registry["ui"] = (scene, o) => Zingaro.Game.Presentation.Views.UiStackDemo.Build(scene);
         Registry["bubbles"] = (scene, o) => Zingaro.Game.Gameplay.BubbleGallery.Build(scene);
         Registry["board"] = (scene, o) => Zingaro.Game.Gameplay.GameplayScene.Build(scene, Math.Max(1, o.Level) - 1);

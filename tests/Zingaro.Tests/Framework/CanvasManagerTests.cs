@@ -306,6 +306,9 @@ public class CanvasManagerTests
 
     public static TheoryData<string> Identifiers => new(GlobalInfo.AllIdentifiers);
 
+    /// <summary>Views the back key leaves alone: the loading screen has to run to its end and call back.</summary>
+    static readonly HashSet<string> IgnoresBackKey = new() { GlobalInfo.UILoading };
+
     [Theory]
     [MemberData(nameof(Identifiers))]
     public void Every_identifier_can_be_pushed_closed_by_the_back_key_and_reused(string identifier)
@@ -322,6 +325,11 @@ public class CanvasManagerTests
 
             host.Scene.Input.TapKey(Key.Escape);
             host.Frames(30);
+            if (IgnoresBackKey.Contains(identifier))
+            {
+                Assert.True(view.IsOpen);
+                view.Pop();
+            }
             Assert.False(view.IsOpen);
             Assert.Same(view, CanvasManager.Push(identifier, new object[] { 1, "x" }));
             host.Frame();

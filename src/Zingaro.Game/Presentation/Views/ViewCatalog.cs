@@ -37,7 +37,7 @@ public static class ViewCatalog
         (GlobalInfo.UIFeedBackPopup, View<PlaceholderView>),
         (GlobalInfo.UIDontGiveUpPopup, View<PlaceholderView>),
         (GlobalInfo.UIFreeBoosterOnStartPopup, View<PlaceholderView>),
-        (GlobalInfo.UILoading, View<PlaceholderView>),
+        (GlobalInfo.UILoading, View<LoadingPopup>),
         (GlobalInfo.UICoinFlyPopup, View<PlaceholderView>),
         (GlobalInfo.UICasinoUnlockPopup, View<PlaceholderView>),
         (GlobalInfo.UIQuestPopup, View<PlaceholderView>),

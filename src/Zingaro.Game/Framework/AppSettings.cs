@@ -1,0 +1,51 @@
+using Zingaro.Engine;
+
+namespace Zingaro.Game.Framework;
+
+/// <summary>
+/// Settings of the application root that belong to the build rather than to the player: where
+/// the store page lives, the package identifier and the log console's asset. Read from
+/// assets/AppSettings.json when that file exists; any missing or empty value keeps its default.
+/// </summary>
+public sealed record AppSettings
+{
+    public const string AssetPath = "AppSettings";
+
+    /// <summary>The store page address before the package identifier.</summary>
+    public string StorePagePrefix { get; init; } = "https://play.google.com/store/apps/details?id=";
+
+    /// <summary>The application's package identifier on the store.</summary>
+    public string PackageIdentifier { get; init; } = "com.zingaro.bubbleshooter";
+
+    /// <summary>Asset of the in-game log console (a registered template); a stand-in when absent.</summary>
+    public string LogConsoleAsset { get; init; } = "UI/InGameLogConsole";
+
+    /// <summary>The address <c>RateGame</c> opens.</summary>
+    public string StorePageAddress => (StorePagePrefix ?? "") + (PackageIdentifier ?? "");
+
+    public static readonly AppSettings Defaults = new();
+
+    /// <summary>The settings file if there is one, merged over the defaults; the defaults otherwise.</summary>
+    public static AppSettings Load()
+    {
+        if (!Assets.Exists(AssetPath)) return Defaults;
+        var file = Assets.LoadJson<AppSettingsFile>(AssetPath);
+        if (file == null) return Defaults; // logged by the loader
+        return new AppSettings
+        {
+            StorePagePrefix = Pick(file.StorePagePrefix, Defaults.StorePagePrefix),
+            PackageIdentifier = Pick(file.PackageIdentifier, Defaults.PackageIdentifier),
+            LogConsoleAsset = Pick(file.LogConsoleAsset, Defaults.LogConsoleAsset),
+        };
+    }
+
+    static string Pick(string value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value.Trim();
+
+    /// <summary>The file's shape: every entry optional.</summary>
+    public sealed class AppSettingsFile
+    {
+        public string StorePagePrefix;
+        public string PackageIdentifier;
+        public string LogConsoleAsset;
+    }
+}

@@ -1,0 +1,57 @@
+using Zingaro.Engine;
+using Zingaro.Game.Gameplay;
+using Zingaro.Game.Progress;
+using Zingaro.Game.Settings;
+
+namespace Zingaro.Game.Framework;
+
+/// <summary>How a run of the game begins.</summary>
+public sealed record BootOptions
+{
+    /// <summary>1-based level to start at once, skipping the loading screen (--level N); null for the normal start.</summary>
+    public int? StartLevel { get; init; }
+    /// <summary>Seed of the game's random stream (--seed N); null keeps the current stream.</summary>
+    public int? Seed { get; init; }
+}
+
+/// <summary>
+/// The composition root of the game: builds into an empty scene everything a running game needs,
+/// in the order they depend on each other, and returns the application root, which takes over on
+/// the next frame (start-up, loading screen, first level or main menu).
+/// </summary>
+public static class GameBootstrap
+{
+    public static GameManager Build(Scene scene, BootOptions options = null)
+    {
+        options ??= new BootOptions();
+        scene ??= Scene.Current;
+        if (scene == null) { Log.Error("GameBootstrap: no scene to build the game in"); return null; }
+        scene.MakeCurrent();
+        if (options.Seed is int seed) Rng.Seed(seed);
+
+        // the player record and the save files it is written to
+        GameData.Create();
+        _ = SaveGameManager.I;
+
+        // the UI stack on the canvas, with its aspect adaptation (portrait table, see CanvasFollowDevice)
+        CanvasManager.Install(scene);
+        var follow = scene.UiRoot.AddComponent<CanvasFollowDevice>();
+        follow.IsInvert = true;
+
+        // sound before anything that plays one
+        if (!SoundController.HasInstance) new Node("SoundController").AddComponent<SoundController>();
+
+        // the gameplay objects and the level controller, inactive until a level starts; it also
+        // sizes the world camera to the 11-unit-wide view
+        GameplayScene.Build(scene);
+
+        var manager = new Node("GameManager").AddComponent<GameManager>();
+        if (options.StartLevel is int level)
+        {
+            if (level < 1 || level > GameDataSave.LevelCount)
+                Log.Warn($"--level {level} is outside 1 to {GameDataSave.LevelCount}; using the nearest level");
+            manager.StartLevelIndex = Math.Clamp(level, 1, GameDataSave.LevelCount) - 1;
+        }
+        return manager;
+    }
+}
