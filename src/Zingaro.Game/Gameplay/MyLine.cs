@@ -80,13 +80,13 @@ public class MyLine : Behaviour
     {
         var main = n.AddComponent<SpriteRenderer>();
         main.Sprite = "fx/dot";
-        main.Size = new Vector2(0.3f);
+        main.Size = new Vector2(0.36f);
         main.SortingLayerName = "Effect";
         main.SortingOrder = 1;
         var pulse = n.CreateChild("Pulse");
         var inner = pulse.CreateChild("Inner").AddComponent<SpriteRenderer>();
         inner.Sprite = "fx/dot";
-        inner.Size = new Vector2(0.17f);
+        inner.Size = new Vector2(0.22f);
         inner.SortingLayerName = "Effect";
         inner.SortingOrder = 2;
     });
