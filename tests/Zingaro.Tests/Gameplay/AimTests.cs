@@ -171,6 +171,7 @@ public class TrajectoryTests
     public void A_run_of_shots_flies_exactly_the_aim_guide_and_never_leaves_two_bubbles_overlapping()
     {
         using var w = AimWorld.Level(2);
+        w.Lm.MoveLeft = 100; // enough for the whole run
         float step = 30f / 60f; // BallMoveSpeed × fixed step
         var directions = Fan(13).ToList();
         for (int s = 0; s < directions.Count; s++)
@@ -259,8 +260,8 @@ public class TrajectoryTests
         Assert.True(w.Line.IsShowLine);
         Assert.Equal(p.Landing, w.Line.TempBall.Position);
         // dots every 0.7 along the first segment
-        Assert.Equal(p.Path[0] + Vector2.Normalize(p.Path[1] - p.Path[0]) * 0.7f, dots[0].Position);
-        Assert.Contains(dots, d => d.Position == p.Path[^1]);
+        Near(p.Path[0] + Vector2.Normalize(p.Path[1] - p.Path[0]) * 0.7f, dots[0].Position);
+        Assert.Contains(dots, d => Vector2.Distance(d.Position, p.Path[^1]) < 1e-4f);
 
         w.Line.SetColor(Color4.White, new Color4(1, 0, 0, 1));
         Assert.All(w.Line.DotRenders02, r => Assert.Equal(new Color4(1, 0, 0, 1), r.Color));

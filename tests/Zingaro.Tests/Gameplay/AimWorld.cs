@@ -112,7 +112,7 @@ sealed class AimWorld : IDisposable
             track.Add(shot.BallTrans.Position);
         }
         Assert.False(shot.isMoving, "the shot never landed");
-        Assert.True(Lm.RunUntilIdle(Host, 600), "the board never came back to rest");
+        Assert.True(Lm.RunUntilIdle(Host, 600), $"the board never came back to rest: {Lm.BoardState}, can play {Lm.CanPlay}, swap {Lm._swapTime}, Ball1 {Lm.Ball1}, moves {Lm.MoveLeft}, playing {Lm.IsPlaying}");
         return track;
     }
 
