@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Zingaro.Game.Gameplay;
 
 // Seams: the few calls matching and the queue make into work that is not written yet (the HUD's
-// Laser slot and combo label, the aim line). Each does the least that keeps a level playable; the
+// Laser slot and combo label). Each does the least that keeps a level playable; the
 // owner of that work replaces the body (or deletes the method here when it lands elsewhere).
 public partial class LevelManager
 {
@@ -23,10 +23,9 @@ public partial class LevelManager
 
     // ---- aim line -----------------------------------------------------------------------------
 
-    /// <summary>The landing preview is parked out of sight at (1000, 1000) (aim work: MyLine.TempBall).</summary>
-    void ParkLandingPreview() { }
-
-    /// <summary>The arc the queue bubbles take: [start, middle + (0.25, 0.5) × sign, end].</summary>
-    public Vector2[] GetPath(Vector2 start, Vector2 end, int sign)
-        => new[] { start, (start + end) / 2 + new Vector2(0.25f * sign, 0.5f * sign), end };
+    /// <summary>The landing preview is parked out of sight at (1000, 1000).</summary>
+    void ParkLandingPreview()
+    {
+        if (Line?.TempBall != null) Line.TempBall.Position = new Vector2(1000, 1000);
+    }
 }

@@ -49,8 +49,8 @@ public class MatchTests
         var near1 = f.At(0, 0);
         var near2 = f.At(0, 1);
         var far = f.At(0, 2); // √3 units from the shot
-        float t0 = f.Host.Scene.Time.Time;
         var shot = f.Land(1, 0, Red);
+        float t0 = f.Host.Scene.Time.Time; // the frame of the landing
         Assert.Equal(4, f.Lm.BallsWillBeClear.Count);
         Assert.DoesNotContain(shot, f.Lm.Balls); // no delay at the shot itself
         var popped = new Dictionary<Ball, float>();
@@ -60,10 +60,11 @@ public class MatchTests
                 if (!popped.ContainsKey(b) && !f.Lm.Balls.Contains(b)) popped[b] = f.Host.Scene.Time.Time - t0;
             return popped.Count == 3;
         }, 120);
-        float step = f.Host.Step;
-        Assert.InRange(popped[near1], 0.11f, 0.11f + step + 1e-4f);
-        Assert.InRange(popped[near2], 0.11f, 0.11f + step + 1e-4f);
-        Assert.InRange(popped[far], 0.11f * MathF.Sqrt(3), 0.11f * MathF.Sqrt(3) + step + 1e-4f);
+        float step = f.Host.Step; // game time is counted in frames: within one frame of the delay
+        Assert.InRange(popped[near1], 0.11f - step, 0.11f + step);
+        Assert.InRange(popped[near2], 0.11f - step, 0.11f + step);
+        Assert.InRange(popped[far], 0.11f * MathF.Sqrt(3) - step, 0.11f * MathF.Sqrt(3) + step);
+        Assert.True(popped[far] > popped[near1]);
         f.Settle();
         Assert.Equal(0, f.Lm.GetColorCount(Red));
         Assert.Equal(0, f.Lm.CountDestroy);

@@ -6,7 +6,7 @@ using Zingaro.Game.Gameplay;
 namespace Zingaro.Tests.Gameplay;
 
 /// <summary>
-/// A loaded board that has finished its first scroll, with a landing helper: the level is
+/// A loaded board that has finished its first scroll, with a shooting helper: the level is
 /// written into a <see cref="BoardFixture"/> sandbox (or taken from the shipped files) and
 /// loaded as the level map starts it.
 ///
@@ -117,12 +117,12 @@ public sealed class ShotBoard : IDisposable
     // ---- the landing --------------------------------------------------------------------------
 
     /// <summary>
-    /// Shoots into a cell as the end of a flight does, without the flight: a move is used, the
-    /// shot (Ball1, or a fresh bubble of colour code <paramref name="colour"/> that takes its
-    /// place) sits exactly in the cell, joins the board (SetOnBoard), the board waits to check
-    /// (WaitToCheckMatch), the shot and then each of its neighbours find their neighbours, and
-    /// CheckClear resolves it. A row-0 cell makes the shot a root, as a shot that reaches the
-    /// ceiling is. The caller picks a free cell that touches the board.
+    /// Shoots into a cell: a move is used and the shot (Ball1, or a fresh bubble of colour code
+    /// <paramref name="colour"/> that takes its place) flies the real flight straight from where
+    /// it waits to the cell (MoveOnShot with a two-point path; a row-0 cell makes it a root, as a
+    /// shot that reaches the ceiling is). Frames run until it has landed: it joined the board, it
+    /// and its neighbours found their neighbours, and CheckClear resolved it. The caller picks a
+    /// free cell that touches the board.
     /// </summary>
     public Ball Land(int row, int col, int colour = -1)
     {
@@ -140,16 +140,9 @@ public sealed class ShotBoard : IDisposable
         }
         Assert.NotNull(shot);
         Assert.False(At(row, col) is { IsShow: true }, $"cell ({row}, {col}) is taken");
-        shot.BallTrans.KillTweens();
-        shot.BallTrans.LocalScale = Vector2.One;
-        shot.IsRoot = row == 0;
-        if (shot.IsRoot) lm.RootBalls.Add(shot);
-        shot.BallTrans.Position = Cell(row, col);
-        shot.SetOnBoard();
-        lm.BoardState = BoardState.WaitToCheckMatch;
-        lm.GetNeighbor(shot);
-        foreach (var n in shot.Neighbors.ToArray()) lm.GetNeighbor(n);
-        lm.CheckClear(shot);
+        var target = Cell(row, col);
+        shot.MoveOnShot(new[] { shot.BallTrans.Position, target }, target, true, row == 0);
+        Assert.True(Host.RunUntil(() => lm.BoardState != BoardState.BallMoving, 600), "the shot did not land");
         return shot;
     }
 

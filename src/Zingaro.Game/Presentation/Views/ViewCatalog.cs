@@ -13,7 +13,7 @@ public static class ViewCatalog
 {
     static readonly (string identifier, Action<string> register)[] Rows =
     {
-        (GlobalInfo.UIMenuMain, View<PlaceholderView>),
+        (GlobalInfo.UIMenuMain, View<MainMenuPlaceholder>),
         (GlobalInfo.UIGameEditorMenu, View<PlaceholderView>),
         (GlobalInfo.UICompletePopup, View<CompletePopupPlaceholder>),
         (GlobalInfo.UIGameoverPopup, View<GameoverPopupPlaceholder>),
