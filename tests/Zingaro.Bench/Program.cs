@@ -8,6 +8,8 @@ Log.ToConsole = false;
 Console.WriteLine("Zingaro benchmarks (" + Environment.ProcessorCount + " cores)");
 
 EngineBench.Run();
+AimBench.Run();
+BoardBench.Run();
 
 static class EngineBench
 {

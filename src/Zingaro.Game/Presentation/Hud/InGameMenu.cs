@@ -303,6 +303,12 @@ public class InGameMenu : BaseUIMenu
         };
         GameplayBridge.AddBombMeter = v => BoosterOf(BoosterType.Bomb)?.AddValue(v);
         GameplayBridge.HideGet3Move = HideGet3Move;
+        AimBridge.PlayTopPanel = PlayTopPanel;
+        AimBridge.ShowGet3Move = ShowGet3Move;
+        AimBridge.PressBoosterButton = slot =>
+        {
+            if (slot >= 0 && slot < Boosters.Count && Boosters[slot].Config != null) OnBoosterPressed(Boosters[slot]);
+        };
     }
 
     // ---- start (once, before the first frame or the first level) ------------------------------
