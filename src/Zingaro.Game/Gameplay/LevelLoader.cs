@@ -27,7 +27,7 @@ public static class LevelLoader
         {
             Log.Error($"level file '{path}' could not be used; playing the built-in fallback board");
             var fb = Fallback();
-            fb.LevelNumber = file - 1;
+            fb.LevelNumber = file; // a record carries the number of its file, as challenge slots store it
             return fb;
         }
         return level;

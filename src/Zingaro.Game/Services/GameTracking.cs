@@ -1,3 +1,5 @@
+using Zingaro.Game.Gameplay;
+
 namespace Zingaro.Game.Services;
 
 /// <summary>The game's analytics. Only the seams the other subsystems already call live here for now.</summary>
@@ -5,6 +7,12 @@ public class GameTracking
 {
     /// <summary>How long a full-screen menu was shown, reported when it closes (no back end yet).</summary>
     public static void TrackActiveTime(string menuName, float time, Dictionary<string, object> additionalParams) { }
+
+    /// <summary>
+    /// The end of a level: <paramref name="result"/> is "win", "lose" or "quit" and
+    /// <paramref name="info"/> the level's record (the analytics work sends the END event).
+    /// </summary>
+    public static void TrackingEnd(string result, LevelTrackingInfo info) { }
 
     /// <summary>A first launch went straight into level 1 ("tutorial_begin"; no back end yet).</summary>
     public static void TrackingBeginTutorial() { }

@@ -307,7 +307,8 @@ public class CanvasManagerTests
     public static TheoryData<string> Identifiers => new(GlobalInfo.AllIdentifiers);
 
     /// <summary>Views the back key leaves alone: the loading screen has to run to its end and call back.</summary>
-    static readonly HashSet<string> IgnoresBackKey = new() { GlobalInfo.UILoading };
+    // the loading screen must run to its end, and the main menu is the bottom of the stack
+    static readonly HashSet<string> IgnoresBackKey = new() { GlobalInfo.UILoading, GlobalInfo.UIMenuMain };
 
     [Theory]
     [MemberData(nameof(Identifiers))]
