@@ -8,6 +8,7 @@ Log.ToConsole = false;
 Console.WriteLine("Zingaro benchmarks (" + Environment.ProcessorCount + " cores)");
 
 EngineBench.Run();
+AimBench.Run();
 
 static class EngineBench
 {

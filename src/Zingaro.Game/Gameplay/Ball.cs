@@ -12,7 +12,7 @@ namespace Zingaro.Game.Gameplay;
 /// of these roles one after the other; it comes from the controller's bubble pool and goes back
 /// to it. The pieces (sprite child, overlays, collider, body) are made by <see cref="BallTemplates"/>.
 /// </summary>
-public class Ball : Behaviour
+public partial class Ball : Behaviour
 {
     // ---- parts of the template --------------------------------------------------------------
     /// <summary>Highlight while an aimed booster would hit this bubble. May be null.</summary>
@@ -203,11 +203,9 @@ public class Ball : Behaviour
     /// <summary>Recomputes <see cref="Neighbors"/>: the bubbles at the six points one unit away.</summary>
     public void UpdateNeighbor() => LM?.GetNeighbor(this);
 
-    /// <summary>Flies the shot along its path (the aiming work writes the flight).</summary>
+    /// <summary>Flies the shot along its path and lands it on targetPoint (see Ball.Flight.cs).</summary>
     public virtual void MoveOnShot(Vector2[] path, Vector2 targetPoint, bool hasTarget, bool isRoot)
-    {
-        Log.Warn("Ball.MoveOnShot: shot flight is not available yet");
-    }
+        => StartFlight(path, targetPoint, hasTarget, isRoot);
 
     /// <summary>Wobble away from a shot that landed next to it.</summary>
     public void ShakeBall(Vector2 direct)
@@ -391,6 +389,7 @@ public class Ball : Behaviour
 
     protected override void Update()
     {
+        if (isMoving) CheckFlight();
         if (State == BallState.Drop && !IsFade) CheckBottomLine();
         else if (State == BallState.SequenceDrop) CheckArcTop();
     }

@@ -30,6 +30,8 @@ public static class GameplayLayout
     public static readonly Vector2 ViewAreaSize = new(11f, 13.2f);
     /// <summary>Layer of the two areas: one no bubble query looks at.</summary>
     public const int AreaLayer = 4;
+    /// <summary>Layer of the side walls and the ceiling (seen only by the aim line).</summary>
+    public const int WallLayer = 9;
 }
 
 /// <summary>Builds the gameplay part of the scene in code: the objects the controller expects, and the controller.</summary>
@@ -86,6 +88,8 @@ public static class GameplayScene
         var beam = At("ObjBeam", GameplayLayout.Ball1Position);
         var firework = At("Firework", Vector2.Zero);
         var trail = At("Trail", GameplayLayout.Ball1Position);
+        trail.AddComponent<ShotTrail>();
+        MyLine.CreateBounds(content);
 
         var balls = BallConfig.Load();
         var config = GameConfig.Instance;
@@ -103,6 +107,7 @@ public static class GameplayScene
         lm.BottomArea = bottomBox;
         lm.ViewArea = viewBox;
         lm.Line = line;
+        lm.InputController = root.AddComponent<InputController>();
         lm.ObjBeam = beam;
         lm.Firework = firework;
         lm.Trail = trail;

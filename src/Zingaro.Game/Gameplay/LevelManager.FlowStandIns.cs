@@ -4,14 +4,11 @@ using Zingaro.Engine;
 
 namespace Zingaro.Game.Gameplay;
 
-// Stand-ins for what the aiming work (input) and the shooter-queue work (moving the queue on,
-// the next-bubble routine) bring, so that the level flow can run and be tested before they land.
+// Stand-ins for what the shooter-queue work (moving the queue on, the next-bubble routine)
+// brings, so that the level flow can run and be tested before they land.
 // This file goes away when they do.
 public partial class LevelManager
 {
-    /// <summary>Stand-in: the aiming work reads the pointer here.</summary>
-    void UpdateInput() { }
-
     /// <summary>Stand-in: moves the queue on after a shot, or starts the loss when no move is left.</summary>
     public void SpawnNewBall()
     {

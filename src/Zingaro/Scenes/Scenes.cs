@@ -50,5 +50,7 @@ public static class Scenes
         Registry["ui"] = (scene, o) => Zingaro.Game.Presentation.Views.UiStackDemo.Build(scene);
         Registry["bubbles"] = (scene, o) => Zingaro.Game.Gameplay.BubbleGallery.Build(scene);
         Registry["board"] = (scene, o) => Zingaro.Game.Gameplay.GameplayScene.Build(scene, Math.Max(1, o.Level) - 1);
+        Registry["board-aim"] = BoardAimShowcase.BuildAim;
+        Registry["board-shot"] = BoardAimShowcase.BuildShot;
     }
 }
