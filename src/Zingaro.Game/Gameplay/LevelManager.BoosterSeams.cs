@@ -9,22 +9,6 @@ namespace Zingaro.Game.Gameplay;
 // its real version lands.
 public partial class LevelManager
 {
-    /// <summary>Points the aim's booster hooks at this controller (the aiming work brings the hooks).</summary>
-    void HookBoosterAim() { }
-
-    /// <summary>Where the aimed booster would land: the aimed cell's centre (the aiming work brings the landing preview).</summary>
-    Vector2 AimedLandingPosition()
-        => Content != null && CurRow >= 0 ? Content.Position + GetPositionByRowCol(CurRow, CurCol) : Vector2.Zero;
-
-    /// <summary>The flight of a booster along direct (the aiming work brings the trajectory): none yet.</summary>
-    bool BoosterFlightPath(Vector2 direct, out Vector2[] path, out Vector2 target, out bool hitTop)
-    {
-        path = null;
-        target = default;
-        hitTop = false;
-        return false;
-    }
-
     /// <summary>GameTracking.TrackingUseBooster (analytics): no back end yet.</summary>
     static void TrackingUseBooster(int levelView, BoosterType type, LevelTrackingInfo record) { }
 

@@ -344,6 +344,41 @@ public partial class LevelManager
         if (m != null) BoosterMarkers.Add(m);
     }
 
+    /// <summary>
+    /// Points the aim's booster hooks (the drag step's preview, the shot's booster branch) at this
+    /// controller. Done whenever a booster is selected, so that they always reach the controller
+    /// of the current world whatever reset the hooks before.
+    /// </summary>
+    void HookBoosterAim()
+    {
+        AimBridge.PreviewBoosterArea = PreviewBoosterArea;
+        AimBridge.ShotBooster = ShotBooster;
+    }
+
+    /// <summary>Where the aimed booster would land: the aim line's landing preview.</summary>
+    Vector2 AimedLandingPosition()
+    {
+        if (Line?.TempBall != null && Line.TempBall.Position != MyLine.Parked) return Line.TempBall.Position;
+        return Content != null && CurRow >= 0 ? Content.Position + GetPositionByRowCol(CurRow, CurCol) : Vector2.Zero;
+    }
+
+    /// <summary>The flight of a booster along direct: the aim line's own path and landing cell, as for a shot.</summary>
+    bool BoosterFlightPath(Vector2 direct, out Vector2[] path, out Vector2 target, out bool hitTop)
+    {
+        path = null;
+        target = default;
+        hitTop = false;
+        if (Line == null) return false;
+        Line.UpdateLine(Ball1Position?.Position ?? Vector2.Zero, direct);
+        if (!Line.HasTarget || Line.TempBall == null) return false;
+        path = Line.Path.ToArray();
+        target = Line.TempBall.Position;
+        hitTop = Line.IsHitTop;
+        BoundHits.Clear();
+        BoundHits.AddRange(Line.BoundHits);
+        return true;
+    }
+
     // ---- the shot -----------------------------------------------------------------------------
 
     /// <summary>

@@ -18,11 +18,4 @@ public partial class LevelManager
         SpawnNewBall();
         RandomColor();
     }
-
-    /// <summary>Stand-in: a booster that landed does nothing yet.</summary>
-    public void CheckClearForBooster(Ball ball)
-    {
-        IsUseBooster = false;
-        BoardState = BoardState.None;
-    }
 }

@@ -47,6 +47,8 @@ public class BoosterTests
 
         public int Stock(BoosterType t) => Data.GetBoosterDataSave(t).Amount;
 
+        public string DotSprite => Lm.Line.DotRenders[0].Sprite;
+
         public Vector2 Cell(int row, int col) => Lm.Content.Position + Lm.GetPositionByRowCol(row, col);
 
         public Ball Arm(BoosterType type)
@@ -172,7 +174,7 @@ public class BoosterTests
     }
 
     /// <summary>Puts the aim's landing preview on a cell, as a drag onto it would.</summary>
-    static void AimAt(Board f, RowCol cell) { }
+    static void AimAt(Board f, RowCol cell) => f.Lm.Line.TempBall.Position = f.Cell(cell.Row, cell.Col);
 
     // ---- what each booster takes ----------------------------------------------------------------
 
@@ -369,7 +371,7 @@ public class BoosterTests
         Assert.Equal(type, booster.BoosterType);
         Assert.Equal(GameConfig.BallLayer, booster.BallTrans.Layer); // no board query sees it
         Assert.Equal(f.Lm.Ball1Position.Position, booster.BallTrans.Position);
-        Assert.Equal(LevelManager.BoosterConfigOf(type).DotSprite, f.Lm.Line.DotSprite);
+        Assert.Equal(LevelManager.BoosterConfigOf(type).DotSprite, f.DotSprite);
         f.Fx.Host.RunSeconds(0.2f);
         Assert.Equal(Vector2.Zero, ball1.BallTrans.LocalScale);
         Assert.Equal(Vector2.One, booster.BallTrans.LocalScale);
@@ -379,7 +381,7 @@ public class BoosterTests
         f.Lm.RemoveBooster();
         Assert.Null(f.Lm.BoosterBall);
         Assert.False(booster.IsActiveAndEnabled);
-        Assert.Equal(f.Lm.Line.DefaultSprite, f.Lm.Line.DotSprite);
+        Assert.Equal(f.Lm.Line.DefaultSprite, f.DotSprite);
         f.Fx.Host.RunSeconds(0.2f);
         Assert.Equal(Vector2.One, ball1.BallTrans.LocalScale);
         Assert.Equal(new Vector2(0.8f), ball2.BallTrans.LocalScale);
@@ -447,8 +449,39 @@ public class BoosterTests
         Assert.Equal(0, f.Lm.currentTrackingInfo.booster_bomb + f.Lm.currentTrackingInfo.booster_rainbow + f.Lm.currentTrackingInfo.booster_power);
         foreach (var (g, shown) in ghosts) Assert.Equal(!shown, g.IsShow);
         Assert.Null(f.Lm.BoosterBall);
-        Assert.Equal(f.Lm.Line.DefaultSprite, f.Lm.Line.DotSprite);
+        Assert.Equal(f.Lm.Line.DefaultSprite, f.DotSprite);
         Assert.Equal(-1, f.Lm.CurRow);
+    }
+
+    [Fact]
+    public void A_bomb_aimed_and_shot_through_the_aim_previews_flies_lands_and_clears()
+    {
+        using var f = new Board(FullBoard(6, 11));
+        f.Arm(BoosterType.Bomb);
+        int moves = f.Lm.MoveLeft, stock = f.Stock(BoosterType.Bomb);
+        var shooter = f.Lm.Ball1Position.Position;
+        // a drag straight up: the drag step previews the area under the landing cell
+        var pointer = shooter + new Vector2(0, 5);
+        f.Lm.IsMouseDown = true;
+        f.Lm.OldMousePosition = pointer;
+        f.Lm.MouseMove(pointer);
+        Assert.True(f.Lm.CurRow >= 0);
+        var landing = f.Lm.Line.TempBall.Position;
+        var previewed = f.Lm.ListBallsOnNotification.ToList();
+        Assert.Equal(f.Lm.GetListNeighborsForBoosterBomb(landing), previewed);
+        Assert.NotEmpty(f.Lm.BoosterMarkers);
+
+        Assert.True(f.Lm.ShootAt(Vector2.UnitY));
+        Assert.Null(f.Lm.BoosterBall);
+        Assert.True(f.Lm.IsUseBooster);
+        Assert.Empty(f.Lm.BoosterMarkers);
+        Assert.True(f.Settle(), "the bomb's clear never ended");
+        Assert.All(previewed, b => Assert.DoesNotContain(b, f.Lm.Balls));
+        Assert.DoesNotContain(f.Lm.Balls, b => b.BoosterType != BoosterType.None);
+        Assert.Equal(moves, f.Lm.MoveLeft);
+        Assert.Equal(stock - 1, f.Stock(BoosterType.Bomb));
+        Assert.Equal(1, f.Lm.currentTrackingInfo.booster_bomb);
+        f.AssertColourCountsMatchTheBoard();
     }
 
     // ---- the playtesting keys -----------------------------------------------------------------
