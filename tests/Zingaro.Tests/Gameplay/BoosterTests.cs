@@ -261,7 +261,8 @@ public class BoosterTests
         Assert.NotNull(f.Fx.At(2, 0));   // a red pair elsewhere
         Assert.NotNull(f.Fx.At(2, 1));
         Assert.NotNull(f.Fx.At(2, 10));  // a lone blue elsewhere
-        Assert.Equal(11 + 5 + 4, f.Lm.Balls.Count(b => b.T == 10));
+        Assert.Null(f.Fx.At(2, 5));      // a metal that hung only from the popped groups fell
+        Assert.Equal(11 + 5 + 3, f.Lm.Balls.Count(b => b.T == 10));
         f.AssertColourCountsMatchTheBoard();
     }
 
@@ -422,10 +423,12 @@ public class BoosterTests
 
         f.Land(BoosterType.Rainbow, 2, 4);
         Assert.Equal(0, f.Lm.GetColorCount(1));
+        // (the pool may hand the same object back, recoloured)
         var now = slot == 1 ? f.Lm.Ball1 : f.Lm.Ball2;
-        Assert.NotSame(green, now);
+        Assert.NotNull(now);
         Assert.NotEqual(1, now.C);
         Assert.Same(other, slot == 1 ? f.Lm.Ball2 : f.Lm.Ball1);
+        Assert.Equal(0, other.C);
         Assert.Equal(moves, f.Lm.MoveLeft);
     }
 
