@@ -117,6 +117,10 @@ public static class GameplayScene
         lm.ComplimentText = ComplimentText.Template;
         lm.CollectBallEffect = EffectTemplates.CollectBall;
         lm.EmptyNotification = EffectTemplates.EmptyNotification;
+        lm.ListRowColForBombs = new List<RowCol>(LevelManager.BombOffsetsOddRow);
+        lm.ListRowColForBombs2 = new List<RowCol>(LevelManager.BombOffsetsEvenRow);
+        BeamView.Build(beam, config?.LaserLength ?? 20f);
+        root.AddComponent<DevTools.BoosterDevKeys>().Controller = lm;
         lm.IsGizmosUpdateSize = true;
         scene.Camera.Position = Vector2.Zero;
         lm.StartUp();

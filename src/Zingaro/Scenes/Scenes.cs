@@ -52,5 +52,7 @@ public static class Scenes
         Registry["board"] = (scene, o) => Zingaro.Game.Gameplay.GameplayScene.Build(scene, Math.Max(1, o.Level) - 1);
         Registry["board-aim"] = BoardAimShowcase.BuildAim;
         Registry["board-shot"] = BoardAimShowcase.BuildShot;
+        Registry["board-bomb"] = BoardBoosterShowcase.BuildBomb;
+        Registry["board-laser"] = BoardBoosterShowcase.BuildLaser;
     }
 }
