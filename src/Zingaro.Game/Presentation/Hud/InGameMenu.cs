@@ -305,6 +305,11 @@ public class InGameMenu : BaseUIMenu
         GameplayBridge.HideGet3Move = HideGet3Move;
         AimBridge.PlayTopPanel = PlayTopPanel;
         AimBridge.ShowGet3Move = ShowGet3Move;
+        // the bar arms and disarms boosters in the shooter; payment asks the slots for a free use
+        LevelBoosterSeams.SpawnBooster = c => LevelManager.I?.SpawnBooster(c);
+        LevelBoosterSeams.RemoveBooster = () => LevelManager.I?.RemoveBooster();
+        BoosterUiSeams.CanUseFree = t => BoosterOf(t)?.CanUseFree ?? false;
+        BoosterUiSeams.UseFree = t => BoosterOf(t)?.UseFree();
         AimBridge.PressBoosterButton = slot =>
         {
             if (slot >= 0 && slot < Boosters.Count && Boosters[slot].Config != null) OnBoosterPressed(Boosters[slot]);

@@ -5,8 +5,8 @@ namespace Zingaro.Game.Presentation;
 
 /// <summary>
 /// What the booster bar asks of the level controller to arm and disarm a booster in the shooter
-/// (LevelManager.SpawnBooster / RemoveBooster). The boosters-in-play work points these at the
-/// controller; until then a press is logged and nothing is armed. A new world puts the defaults back.
+/// (LevelManager.SpawnBooster / RemoveBooster). The HUD points these at the controller when it
+/// is built; without a HUD a press is logged and nothing is armed. A new world puts the defaults back.
 /// </summary>
 public static class LevelBoosterSeams
 {
