@@ -97,6 +97,26 @@ public class CatalogueTests
     }
 
     [Fact]
+    public void Level_one_is_won_by_shooting_straight_up()
+    {
+        // the tap tutorial's level: every preset bubble shot straight up clears its band
+        using var f = new BoardFixture();
+        f.UseRepoAssets();
+        var host = new HeadlessHost();
+        var lm = GameplayScene.Build(host.Scene, 0);
+        int shots = 0;
+        while (!lm.CheckLevelComplete() && shots < 10)
+        {
+            Assert.True(lm.RunUntilIdle(host), $"board never idle after {shots} shots");
+            Assert.True(lm.ShootAt(new System.Numerics.Vector2(0, 1)), "the shot did not leave");
+            shots++;
+            host.RunUntil(() => lm.CheckLevelComplete() || lm.IsReadyToShoot, 1200);
+        }
+        Assert.True(lm.CheckLevelComplete(), $"level 1 not won after {shots} straight shots");
+        Assert.InRange(shots, 1, 4);
+    }
+
+    [Fact]
     public void Level_authoring_makes_rectangular_boards()
     {
         var level = new LevelConfig { NumRow = 3, NumColl = 4 };
