@@ -16,4 +16,7 @@ public class GameTracking
 
     /// <summary>A first launch went straight into level 1 ("tutorial_begin"; no back end yet).</summary>
     public static void TrackingBeginTutorial() { }
+
+    /// <summary>The first level of a first launch was won ("tutorial_complete"; no back end yet).</summary>
+    public static void TrackingCompleteTutorial() { }
 }
