@@ -9,6 +9,7 @@ Console.WriteLine("Zingaro benchmarks (" + Environment.ProcessorCount + " cores)
 
 EngineBench.Run();
 AimBench.Run();
+BoardBench.Run();
 
 static class EngineBench
 {

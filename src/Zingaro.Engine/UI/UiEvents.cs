@@ -41,23 +41,25 @@ public sealed class UiEvents
                 foreach (var b in n.Behaviours)
                     if (b is IPointerHandler h && b.IsActiveAndEnabled) { _pressed = h; break; }
             _last = p;
-            Safe(() => _pressed?.OnPointerDown(p));
+            if (_pressed != null) { try { _pressed.OnPointerDown(p); } catch (Exception e) { Fail(e); } }
         }
         else if (input.PointerHeld && _pressed != null)
         {
-            if (p != _last) { var d = p - _last; _last = p; Safe(() => _pressed.OnDrag(p, d)); }
+            if (p != _last)
+            {
+                var d = p - _last; _last = p;
+                try { _pressed.OnDrag(p, d); } catch (Exception e) { Fail(e); }
+            }
         }
         if (input.PointerUp && _pressed != null)
         {
             var h = _pressed; var g = _pressedGraphic;
             _pressed = null; _pressedGraphic = null;
             bool inside = g != null && g.IsActiveAndEnabled && g.Contains(p);
-            Safe(() => h.OnPointerUp(p, inside));
+            try { h.OnPointerUp(p, inside); } catch (Exception e) { Fail(e); }
         }
     }
 
-    static void Safe(Action a)
-    {
-        try { a(); } catch (Exception e) { Log.Error("UI pointer handler failed: " + e); }
-    }
+    // no lambdas here: a closure over the pointer would be allocated on every frame
+    static void Fail(Exception e) => Log.Error("UI pointer handler failed: " + e);
 }

@@ -113,6 +113,7 @@ public static class GameplayScene
         lm.Trail = trail;
         lm.BallConfig = balls;
         lm.ScoreUp = EffectTemplates.ScoreUp;
+        lm.ComplimentText = ComplimentText.Template;
         lm.CollectBallEffect = EffectTemplates.CollectBall;
         lm.EmptyNotification = EffectTemplates.EmptyNotification;
         lm.IsGizmosUpdateSize = true;

@@ -190,21 +190,25 @@ public class TrajectoryTests
                 Assert.True(AimWorld.PolylineDistance(track[f], p.Path) < Eps, $"shot {s}, frame {f}: {track[f]} is off the guide");
                 if (step * (f + 1) < total - Eps) Assert.Equal(step * (f + 1), ArcLength(p.Path, track[f]), 2);
             }
-            Near(p.Landing, shot.BallTrans.Position, $"shot {s}");
+            Near(p.Landing, track[^1], $"shot {s}"); // where it landed (a shot that matched has popped since)
             Assert.Equal(1, w.Played("bubble_shoot") - shootsBefore);
             Assert.Equal(p.Bounces, w.Played("bubble_bounce") - bouncesBefore);
 
-            // the shot joined the board
-            Assert.Contains(shot, w.Lm.Balls);
-            Assert.Equal(w.Lm.Content, shot.BallTrans.Parent);
-            Assert.Equal(11, shot.BallTrans.Layer);
-            Assert.NotEmpty(shot.Neighbors);
-            Assert.All(shot.Neighbors, n => Assert.Contains(shot, n.Neighbors));
+            // a shot that made no match joined the board
+            if (w.Lm.Balls.Contains(shot))
+            {
+                Near(p.Landing, shot.BallTrans.Position, $"shot {s}");
+                Assert.Equal(w.Lm.Content, shot.BallTrans.Parent);
+                Assert.Equal(11, shot.BallTrans.Layer);
+                Assert.NotEmpty(shot.Neighbors);
+                Assert.All(shot.Neighbors, n => Assert.Contains(shot, n.Neighbors));
+            }
 
             var centres = w.BoardCentres();
             for (int i = 0; i < centres.Count; i++)
                 for (int j = i + 1; j < centres.Count; j++)
                     Assert.True(Vector2.Distance(centres[i], centres[j]) >= 1f - Eps, $"after shot {s}: bubbles at {centres[i]} and {centres[j]} overlap");
+            if (!w.Lm.IsPlaying) break; // the board was cleared
         }
     }
 

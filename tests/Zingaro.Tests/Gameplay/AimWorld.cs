@@ -112,7 +112,8 @@ sealed class AimWorld : IDisposable
             track.Add(shot.BallTrans.Position);
         }
         Assert.False(shot.isMoving, "the shot never landed");
-        Assert.True(Lm.RunUntilIdle(Host, 600), $"the board never came back to rest: {Lm.BoardState}, can play {Lm.CanPlay}, swap {Lm._swapTime}, Ball1 {Lm.Ball1}, moves {Lm.MoveLeft}, playing {Lm.IsPlaying}");
+        // back to rest, or the shot cleared the board and the win has taken over
+        Assert.True(Lm.RunUntilIdle(Host, 600) || !Lm.IsPlaying, $"the board never came back to rest: {Lm.BoardState}, can play {Lm.CanPlay}, swap {Lm._swapTime}, Ball1 {Lm.Ball1}, moves {Lm.MoveLeft}, playing {Lm.IsPlaying}");
         return track;
     }
 
