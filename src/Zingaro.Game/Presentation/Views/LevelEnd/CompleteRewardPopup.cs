@@ -47,8 +47,8 @@ public sealed class CompleteRewardPopup : BaseUIMenu
     protected override void Build()
     {
         _UILayer = eUILayer.Popup;
-        ViewKit.Dimmer(Node, 0.8f);
-        var title = ViewKit.Title(Node, "LEVEL GIFT", new Vector2(0, 560), 104f);
+        ViewKit.Dimmer(Node, 0.86f);
+        var title = ViewKit.Title(Node, "LEVEL GIFT", new Vector2(0, 640), 110f);
         title.Node.Name = "TextTitle";
 
         // the box leaves from where the complete popup shows it, next to its gift bar
@@ -57,10 +57,11 @@ public sealed class CompleteRewardPopup : BaseUIMenu
         Center = ViewKit.Group(Node, "Center", new Vector2(0, 170));
 
         BoxContainer = ViewKit.Group(Node, "BoxContainer", GiftEndPos.LocalPosition);
-        var halo = ViewKit.Icon(BoxContainer, "fx/glow", Vector2.Zero, BoxSize * 1.8f);
+        Box = ViewKit.Group(BoxContainer, "Box");
+        // the halo belongs to the box, so it goes when the box opens
+        var halo = ViewKit.Icon(Box, "fx/glow", Vector2.Zero, BoxSize * 1.8f);
         halo.Color = new Color4(1f, 0.85f, 0.45f, 0.55f);
         halo.Blend = BlendMode.Additive;
-        Box = ViewKit.Group(BoxContainer, "Box");
         ViewKit.Icon(Box, "ui/gift", Vector2.Zero, BoxSize);
 
         var value = ViewKit.Group(Node, "Value", new Vector2(0, -170));

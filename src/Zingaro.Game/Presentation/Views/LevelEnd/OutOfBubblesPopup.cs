@@ -22,7 +22,7 @@ public sealed class OutOfBubblesPopup : BaseUIMenu
     public const int AdvertMoves = 3;
     public const int FreeCoinAdvertsPerDay = 5;
     public const string TextTitle = "Out of Bubbles";
-    public static readonly Vector2 PanelSize = new(900, 1060);
+    public static readonly Vector2 PanelSize = new(900, 980);
 
     public Node Content;
     public UIButton ButtonQuit, ButtonPlayOn, ButtonAds;
@@ -37,17 +37,17 @@ public sealed class OutOfBubblesPopup : BaseUIMenu
         Content = ViewKit.Group(Node, "Content");
         ViewKit.Panel(Content, PanelSize);
         ViewKit.Title(Content, TextTitle, new Vector2(0, PanelSize.Y / 2 - 110), 88f);
-        ViewKit.Label(Content, "Keep going with", new Vector2(0, 300), 50f, LevelEndKit.SubtitleColor);
+        ViewKit.Label(Content, "Keep going with", new Vector2(0, 260), 50f, LevelEndKit.SubtitleColor);
 
-        var offer = ViewKit.Group(Content, "Offer", new Vector2(0, 150));
+        var offer = ViewKit.Group(Content, "Offer", new Vector2(0, 120));
         ViewKit.Icon(offer, "bubble/blue", new Vector2(-250, 0), new Vector2(130, 130));
         Amount(offer, "+" + ContinueMoves, new Vector2(-110, 0));
         ViewKit.Icon(offer, "ui/icon_laser", new Vector2(120, 0), new Vector2(140, 140));
         Amount(offer, "+1", new Vector2(250, 0));
 
-        ButtonPlayOn = LevelEndKit.CoinButton(Content, "ButtonPlayOn", "Play On " + ContinueCost, new Vector2(0, -60),
+        ButtonPlayOn = LevelEndKit.CoinButton(Content, "ButtonPlayOn", "Play On " + ContinueCost, new Vector2(0, -80),
             OnPlayOn, ButtonSkin.Green, new Vector2(620, 170), 64f);
-        ButtonAds = ViewKit.Button(Content, $"+{AdvertMoves} Moves for a Video", new Vector2(0, -270), OnAds,
+        ButtonAds = ViewKit.Button(Content, $"+{AdvertMoves} Moves for a Video", new Vector2(0, -280), OnAds,
             ButtonSkin.Blue, new Vector2(620, 150), 50f);
         ButtonAds.Node.Name = "ButtonAds";
         ButtonQuit = ViewKit.CloseButton(Content, ViewKit.CornerOf(PanelSize, 20f), OnQuit);

@@ -58,7 +58,6 @@ public static class PopupMotion
         box.KillTweens();
         box.LocalScale = Vector2.One;
         box.LocalRotation = 0f;
-        foreach (var g in Images(box)) { Tweens.Kill(g); g.Color = g.Color.WithAlpha(1f); }
     }
 
     /// <summary>"Idle": the box rocks and breathes until something else plays.</summary>
@@ -71,7 +70,7 @@ public static class PopupMotion
         box.TweenScale(1.06f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 
-    /// <summary>"Open": a hard shake, a swell, and the box bursts away.</summary>
+    /// <summary>"Open": a hard shake, a swell, and the box bursts away (shrinks to nothing).</summary>
     public static void BoxOpen(Node box)
     {
         if (box == null) return;
@@ -84,17 +83,9 @@ public static class PopupMotion
             seq.Append(box.TweenRotate(-14f, 0.08f));
         }
         seq.Append(box.TweenRotate(0f, 0.06f));
+        seq.Append(box.TweenScale(1.35f, 0.2f).SetEase(Ease.OutQuad));
+        seq.Append(box.TweenScale(0f, 0.18f).SetEase(Ease.InBack));
         seq.SetTarget(box);
-        box.TweenScale(1.35f, 0.35f).SetEase(Ease.OutBack).SetDelay(0.5f);
-        foreach (var g in Images(box))
-            g.TweenAlpha(0f, 0.25f).SetDelay(OpenSeconds - 0.25f);
-    }
-
-    static List<UIImage> Images(Node n)
-    {
-        var list = new List<UIImage>();
-        n.GetComponentsInChildren(list, true);
-        return list;
     }
 
     /// <summary>"Coin Off": the coin icon at rest.</summary>
