@@ -6,6 +6,26 @@ namespace Zingaro.Game.Meta;
 /// </summary>
 public static class QuestHelper
 {
+    /// <summary>
+    /// A quest item was collected in play: its picture and the running count of this level (the
+    /// HUD's collect notice listens).
+    /// </summary>
+    public static event Action<string, int> OnCollect;
+
+    static QuestHelper() => Zingaro.Engine.Scene.OnNewWorld += _ => OnCollect = null;
+
+    /// <summary>Tells the listeners that a quest item was collected (the quest work calls it).</summary>
+    public static void RaiseCollect(string picture, int count)
+    {
+        var e = OnCollect;
+        if (e == null) return;
+        foreach (Action<string, int> h in e.GetInvocationList())
+        {
+            try { h(picture, count); }
+            catch (Exception ex) { Zingaro.Engine.Log.Error($"QuestHelper.OnCollect listener failed: {ex}"); }
+        }
+    }
+
     /// <summary>Refreshes the quest state from the clock and the key-value store (quest work fills it).</summary>
     public static void Init() { }
 

@@ -19,4 +19,7 @@ public class GameTracking
 
     /// <summary>The first level of a first launch was won ("tutorial_complete"; no back end yet).</summary>
     public static void TrackingCompleteTutorial() { }
+
+    /// <summary>A booster's charge meter filled in play (level number, booster, the level's record; no back end yet).</summary>
+    public static void TrackingChargeBooster(int level, BoosterType type, LevelTrackingInfo info) { }
 }

@@ -58,5 +58,7 @@ public static class Scenes
         Registry["gameover"] = LevelEndShowcase.For(LevelEndShowcase.Ending.Gameover);
         Registry["moveleft"] = LevelEndShowcase.For(LevelEndShowcase.Ending.MoveLeft);
         Registry["coinfly"] = LevelEndShowcase.For(LevelEndShowcase.Ending.CoinFly);
+        Registry["board-bomb"] = BoardBoosterShowcase.BuildBomb;
+        Registry["board-laser"] = BoardBoosterShowcase.BuildLaser;
     }
 }
