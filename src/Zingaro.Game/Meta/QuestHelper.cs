@@ -35,6 +35,9 @@ public static class QuestHelper
     /// <summary>A bubble of type code t and colour code c was popped or fell (quest work counts it).</summary>
     public static void Collect(int t, int c) { }
 
+    /// <summary>A level was won: the running count joins the quest's stored total (quest work fills it).</summary>
+    public static void SaveCollect() { }
+
     /// <summary>Sets the shown quest's running count back to 0 (start-up, level load; quest work fills it).</summary>
     public static void ResetCount() { }
 
