@@ -8,8 +8,16 @@ public static class Device
     public static string Language = System.Globalization.CultureInfo.CurrentUICulture.EnglishName.Split(' ')[0];
     public static string Region = System.Globalization.RegionInfo.CurrentRegion.TwoLetterISORegionName;
     public static string AppVersion = "1.0.0";
+    /// <summary>What the machine is, as a support mail names it ("Linux 6.1 X64").</summary>
+    public static string Model = DefaultModel();
     public static Func<bool> HasNetwork = () => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
     public static bool IsWifi => HasNetwork();
+
+    static string DefaultModel()
+    {
+        try { return $"{System.Runtime.InteropServices.RuntimeInformation.OSDescription} {System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}".Trim(); }
+        catch (Exception) { return "desktop"; }
+    }
 
     public static string DefaultDataDirectory()
     {

@@ -4,7 +4,8 @@ namespace Zingaro.Game.Framework;
 
 /// <summary>
 /// Settings of the application root that belong to the build rather than to the player: where
-/// the store page lives, the package identifier and the log console's asset. Read from
+/// the store page lives, the package identifier, the log console's asset, the privacy-policy page,
+/// the support mail address and the product name the feedback mail speaks of. Read from
 /// assets/AppSettings.json when that file exists; any missing or empty value keeps its default.
 /// </summary>
 public sealed record AppSettings
@@ -19,6 +20,15 @@ public sealed record AppSettings
 
     /// <summary>Asset of the in-game log console (a registered template); a stand-in when absent.</summary>
     public string LogConsoleAsset { get; init; } = "UI/InGameLogConsole";
+
+    /// <summary>The privacy-policy page the consent popup links to.</summary>
+    public string PrivacyPolicyAddress { get; init; } = "https://zingaro.example.com/privacy";
+
+    /// <summary>Where the feedback mail goes.</summary>
+    public string SupportEmail { get; init; } = "support@zingaro.example.com";
+
+    /// <summary>The game's name as the player knows it.</summary>
+    public string ProductName { get; init; } = "Zingaro";
 
     /// <summary>The address <c>RateGame</c> opens.</summary>
     public string StorePageAddress => (StorePagePrefix ?? "") + (PackageIdentifier ?? "");
@@ -36,6 +46,9 @@ public sealed record AppSettings
             StorePagePrefix = Pick(file.StorePagePrefix, Defaults.StorePagePrefix),
             PackageIdentifier = Pick(file.PackageIdentifier, Defaults.PackageIdentifier),
             LogConsoleAsset = Pick(file.LogConsoleAsset, Defaults.LogConsoleAsset),
+            PrivacyPolicyAddress = Pick(file.PrivacyPolicyAddress, Defaults.PrivacyPolicyAddress),
+            SupportEmail = Pick(file.SupportEmail, Defaults.SupportEmail),
+            ProductName = Pick(file.ProductName, Defaults.ProductName),
         };
     }
 
@@ -47,5 +60,8 @@ public sealed record AppSettings
         public string StorePagePrefix;
         public string PackageIdentifier;
         public string LogConsoleAsset;
+        public string PrivacyPolicyAddress;
+        public string SupportEmail;
+        public string ProductName;
     }
 }

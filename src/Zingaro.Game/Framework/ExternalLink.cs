@@ -4,9 +4,11 @@ using Zingaro.Engine;
 namespace Zingaro.Game.Framework;
 
 /// <summary>
-/// Opens a web address in the player's browser with the platform's opener: xdg-open on Linux,
-/// open on macOS, the shell's handling of the address on Windows. The address must be an absolute
-/// http or https address; it is handed over as one argument and never through a shell command line.
+/// Opens a web address in the player's browser, or a mail link in their mail program, with the
+/// platform's opener: xdg-open on Linux, open on macOS, the shell's handling of the address on
+/// Windows. The address must be an absolute http or https address, or a <c>mailto:</c> link to one
+/// plain address with at most an escaped subject and body (see <see cref="ValidateMail"/>); it is
+/// handed over as one argument and never through a shell command line.
 /// </summary>
 public static class ExternalLink
 {
@@ -31,10 +33,81 @@ public static class ExternalLink
         return uri;
     }
 
-    /// <summary>How the address would be opened on this platform (null when there is no opener).</summary>
-    public static ProcessStartInfo StartInfoFor(Uri uri)
+    // one plain address: no spaces, quotes, commas (a second address) or anything a mail header could hide
+    static readonly System.Text.RegularExpressions.Regex PlainAddress =
+        new(@"^[A-Za-z0-9._+\-]+@[A-Za-z0-9\-]+(\.[A-Za-z0-9\-]+)+$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// The link as it will be opened when it is a mail link "mailto:" + one plain address (written
+    /// out or percent-escaped) + optionally "?subject=…" and/or "&amp;body=…" whose values are
+    /// percent-escaped (as <see cref="Uri.EscapeDataString"/> writes them); null for anything else:
+    /// other headers (cc, bcc, to, attach), several addresses, raw spaces, quotes or line breaks.
+    /// </summary>
+    public static string ValidateMail(string link)
     {
-        string address = uri.AbsoluteUri; // escaped: no spaces or quotes survive
+        if (string.IsNullOrWhiteSpace(link)) return null;
+        link = link.Trim();
+        const string scheme = "mailto:";
+        if (!link.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
+        string rest = link[scheme.Length..];
+        int q = rest.IndexOf('?');
+        string addressPart = q < 0 ? rest : rest[..q];
+        string query = q < 0 ? null : rest[(q + 1)..];
+        if (!IsEscaped(addressPart)) return null;
+        string address;
+        try { address = Uri.UnescapeDataString(addressPart); }
+        catch (Exception) { return null; }
+        if (address.Length > 254 || !PlainAddress.IsMatch(address)) return null;
+        if (query != null)
+        {
+            if (query.Length == 0) return null;
+            var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var pair in query.Split('&'))
+            {
+                int eq = pair.IndexOf('=');
+                if (eq <= 0) return null;
+                string name = pair[..eq];
+                if (!name.Equals("subject", StringComparison.OrdinalIgnoreCase) && !name.Equals("body", StringComparison.OrdinalIgnoreCase)) return null;
+                if (!seen.Add(name) || !IsEscaped(pair[(eq + 1)..])) return null;
+            }
+        }
+        return scheme + addressPart + (query == null ? "" : "?" + query);
+    }
+
+    /// <summary>Only unreserved characters and well-formed %XX escapes.</summary>
+    static bool IsEscaped(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c == '%')
+            {
+                if (i + 2 >= s.Length || !Uri.IsHexDigit(s[i + 1]) || !Uri.IsHexDigit(s[i + 2])) return false;
+                i += 2;
+            }
+            else if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '.' || c == '_' || c == '~')) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A mail link to <paramref name="address"/> with the subject and body escaped (every "+" left by
+    /// an escaper written as "%20"), or null when the address is not one plain address.
+    /// </summary>
+    public static string MailLink(string address, string subject, string body)
+    {
+        if (string.IsNullOrWhiteSpace(address) || !PlainAddress.IsMatch(address.Trim())) return null;
+        static string Esc(string s) => Uri.EscapeDataString(s ?? "").Replace("+", "%20");
+        string link = "mailto:" + Esc(address.Trim()) + "?subject=" + Esc(subject) + "&body=" + Esc(body);
+        return ValidateMail(link);
+    }
+
+    /// <summary>How the address would be opened on this platform (null when there is no opener).</summary>
+    public static ProcessStartInfo StartInfoFor(Uri uri) => StartInfoFor(uri.AbsoluteUri); // escaped: no spaces or quotes survive
+
+    /// <summary>How an address already validated would be opened on this platform (null when there is no opener).</summary>
+    public static ProcessStartInfo StartInfoFor(string address)
+    {
         if (OperatingSystem.IsWindows())
             return new ProcessStartInfo(address) { UseShellExecute = true };
         string opener = OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "xdg-open" : null;
@@ -44,29 +117,29 @@ public static class ExternalLink
         return info;
     }
 
-    /// <summary>Opens the address; false (logged) when it is not a web address or nothing could open it.</summary>
+    /// <summary>Opens the address; false (logged) when it is neither a web address nor a plain mail link, or nothing could open it.</summary>
     public static bool Open(string address)
     {
-        var uri = Validate(address);
-        if (uri == null)
+        string target = Validate(address)?.AbsoluteUri ?? ValidateMail(address);
+        if (target == null)
         {
-            Log.Error($"refusing to open '{address}': not an absolute http or https address");
+            Log.Error($"refusing to open '{address}': not an absolute http or https address nor a mail link to one plain address");
             return false;
         }
-        var info = StartInfoFor(uri);
+        var info = StartInfoFor(target);
         if (info == null)
         {
-            Log.Error($"no way to open web addresses on this system ({uri.AbsoluteUri})");
+            Log.Error($"no way to open addresses on this system ({target})");
             return false;
         }
         try
         {
             if (StartProcess(info)) return true;
-            Log.Error($"the opener did not start for {uri.AbsoluteUri}");
+            Log.Error($"the opener did not start for {target}");
         }
         catch (Exception e)
         {
-            Log.Error($"cannot open {uri.AbsoluteUri}: {e.Message}");
+            Log.Error($"cannot open {target}: {e.Message}");
         }
         return false;
     }

@@ -1,5 +1,12 @@
 namespace Zingaro.Game.Meta;
 
+/// <summary>What the weekend-quest alert shows: a finished quest's rewards, or the warning that collected items will be lost.</summary>
+public enum WEEKEND_QUEST_ALERT_TYPE
+{
+    QUEST_COMPLETE = 0,
+    QUEST_ALERT = 1,
+}
+
 /// <summary>
 /// Weekend quests. Gameplay reports every popped or fallen bubble here; the quest logic itself
 /// is not written yet, so these calls do nothing for now.
@@ -12,7 +19,17 @@ public static class QuestHelper
     /// </summary>
     public static event Action<string, int> OnCollect;
 
-    static QuestHelper() => Zingaro.Engine.Scene.OnNewWorld += _ => OnCollect = null;
+    /// <summary>Quest items collected in the level being played (quest work counts them).</summary>
+    public static int count;
+    /// <summary>A weekend quest is running and shown (quest work sets it).</summary>
+    public static bool isShowWeekendQuest;
+
+    static QuestHelper() => Zingaro.Engine.Scene.OnNewWorld += _ =>
+    {
+        OnCollect = null;
+        count = 0;
+        isShowWeekendQuest = false;
+    };
 
     /// <summary>Tells the listeners that a quest item was collected (the quest work calls it).</summary>
     public static void RaiseCollect(string picture, int count)

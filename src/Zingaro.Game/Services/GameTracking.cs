@@ -22,4 +22,7 @@ public class GameTracking
 
     /// <summary>A booster's charge meter filled in play (level number, booster, the level's record; no back end yet).</summary>
     public static void TrackingChargeBooster(int level, BoosterType type, LevelTrackingInfo info) { }
+
+    /// <summary>A booster pack was bought with coins (no back end yet).</summary>
+    public static void TrackBuyBooster(BoosterType type) { }
 }
