@@ -1,0 +1,106 @@
+using System.Numerics;
+using Zingaro.Engine;
+using Zingaro.Game.Presentation.Views;
+
+namespace Zingaro.Game.Settings;
+
+/// <summary>A one-message notice with OK and a close button, both of which close it; so does the back key.</summary>
+public abstract class NoticePopup : SmallPopup
+{
+    public const string TextOk = "OK";
+    static readonly Vector2 Size = new(860, 760);
+
+    public UIButton ButtonQuit, ButtonOk;
+
+    protected override Vector2 PanelSize => Size;
+    protected abstract string BodyText { get; }
+
+    protected override void BuildContent()
+    {
+        Text(BodyText, new Vector2(0, 80), 50f, 760f);
+        ButtonOk = Button("ButtonOk", TextOk, new Vector2(0, -210), OnClose, ButtonSkin.Green, new Vector2(420, 150), 64f);
+        ButtonQuit = Close("ButtonQuit", OnClose);
+    }
+
+    public override void Init(object[] initParams) => Opened(true);
+
+    public override void HandleSafeChoice() => OnClose();
+
+    public void OnClose()
+    {
+        if (!IsOpen) return;
+        ClickSound();
+        Pop();
+    }
+}
+
+/// <summary>A rewarded advert was asked for without an internet connection.</summary>
+public sealed class NoNetworkPopup : NoticePopup
+{
+    public const string TextTitle = "No Connection";
+    public const string TextBody = "Please check your internet\nconnection and try again.";
+    protected override string TitleText => TextTitle;
+    protected override string BodyText => TextBody;
+}
+
+/// <summary>Next was pressed after the last level there is.</summary>
+public sealed class ComingSoonPopup : NoticePopup
+{
+    public const string TextTitle = "Coming Soon";
+    public const string TextBody = "You have cleared every level!\nNew levels are on their way.";
+    protected override string TitleText => TextTitle;
+    protected override string BodyText => TextBody;
+}
+
+/// <summary>
+/// Asks to allow reminder notifications: Yes asks the system (and records that the question was
+/// asked), the close button just closes. The back key does nothing here.
+/// </summary>
+public sealed class RequestPushPopup : SmallPopup
+{
+    public const string TextTitle = "Never Miss Out!";
+    public const string TextBody = "Allow notifications to hear\nabout free gifts, daily bonuses\nand new levels.";
+    public const string TextYes = "Yes";
+    static readonly Vector2 Size = new(860, 800);
+
+    /// <summary>
+    /// Asks for notification permission and records that it was asked (the notification work
+    /// sets it; until then only a log line). A new world puts the default back.
+    /// </summary>
+    public static Action RequestAuthorization = DefaultRequest;
+
+    static RequestPushPopup() => Scene.OnNewWorld += _ => RequestAuthorization = DefaultRequest;
+    static void DefaultRequest() => Log.Info("notifications: permission asked (no notifications on this build yet)");
+
+    public UIButton ButtonYes, ButtonQuit;
+
+    protected override Vector2 PanelSize => Size;
+    protected override string TitleText => TextTitle;
+
+    protected override void BuildContent()
+    {
+        ViewKit.Icon(Content, "ui/gift", new Vector2(0, 180), new Vector2(150));
+        Text(TextBody, new Vector2(0, -10), 48f, 760f);
+        ButtonYes = Button("ButtonYes", TextYes, new Vector2(0, -230), OnYes, ButtonSkin.Green, new Vector2(420, 150), 64f);
+        ButtonQuit = Close("ButtonQuit", OnQuit);
+    }
+
+    public override void Init(object[] initParams) => Opened(false);
+
+    public override void HandleSafeChoice() { }
+
+    public void OnQuit()
+    {
+        if (!IsOpen) return;
+        ClickSound();
+        Pop();
+    }
+
+    public void OnYes()
+    {
+        if (!IsOpen) return;
+        ClickSound();
+        Run(RequestAuthorization, "asking for notifications");
+        Pop();
+    }
+}
