@@ -60,5 +60,15 @@ public static class Scenes
         Registry["coinfly"] = LevelEndShowcase.For(LevelEndShowcase.Ending.CoinFly);
         Registry["board-bomb"] = BoardBoosterShowcase.BuildBomb;
         Registry["board-laser"] = BoardBoosterShowcase.BuildLaser;
+        Registry["pause"] = PopupShowcase.For(PopupShowcase.Shown.Pause);
+        Registry["offer"] = PopupShowcase.For(PopupShowcase.Shown.Offer);
+        Registry["offer-poor"] = PopupShowcase.For(PopupShowcase.Shown.OfferPoor);
+        Registry["preplay"] = PopupShowcase.For(PopupShowcase.Shown.PrePlay);
+        Registry["policy"] = PopupShowcase.For(PopupShowcase.Shown.Policy);
+        Registry["feedback"] = PopupShowcase.For(PopupShowcase.Shown.Feedback);
+        Registry["rateus"] = PopupShowcase.For(PopupShowcase.Shown.RateUs);
+        Registry["nonetwork"] = PopupShowcase.For(PopupShowcase.Shown.NoNetwork);
+        Registry["notify"] = PopupShowcase.For(PopupShowcase.Shown.Notify);
+        Registry["comingsoon"] = PopupShowcase.For(PopupShowcase.Shown.ComingSoon);
     }
 }

@@ -8,7 +8,7 @@ namespace Zingaro.Game.Settings;
 public abstract class NoticePopup : SmallPopup
 {
     public const string TextOk = "OK";
-    static readonly Vector2 Size = new(860, 760);
+    static readonly Vector2 Size = new(860, 700);
 
     public UIButton ButtonQuit, ButtonOk;
 
@@ -17,8 +17,8 @@ public abstract class NoticePopup : SmallPopup
 
     protected override void BuildContent()
     {
-        Text(BodyText, new Vector2(0, 80), 50f, 760f);
-        ButtonOk = Button("ButtonOk", TextOk, new Vector2(0, -210), OnClose, ButtonSkin.Green, new Vector2(420, 150), 64f);
+        Text(BodyText, new Vector2(0, 60), 50f, 760f);
+        ButtonOk = Button("ButtonOk", TextOk, new Vector2(0, -170), OnClose, ButtonSkin.Green, new Vector2(420, 150), 64f);
         ButtonQuit = Close("ButtonQuit", OnClose);
     }
 
@@ -79,7 +79,7 @@ public sealed class RequestPushPopup : SmallPopup
 
     protected override void BuildContent()
     {
-        ViewKit.Icon(Content, "ui/gift", new Vector2(0, 180), new Vector2(150));
+        ViewKit.Icon(Content, "ui/gift", new Vector2(0, 150), new Vector2(130));
         Text(TextBody, new Vector2(0, -10), 48f, 760f);
         ButtonYes = Button("ButtonYes", TextYes, new Vector2(0, -230), OnYes, ButtonSkin.Green, new Vector2(420, 150), 64f);
         ButtonQuit = Close("ButtonQuit", OnQuit);

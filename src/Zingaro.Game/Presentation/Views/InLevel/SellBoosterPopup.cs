@@ -38,7 +38,7 @@ public sealed class SellBoosterPopup : SmallPopup
         TextBoosterName.Node.Name = "TextBoosterName";
 
         var halo = ViewKit.Icon(Content, "fx/glow", new Vector2(0, 150), new Vector2(420));
-        halo.Color = new Color4(1f, 0.9f, 0.5f, 0.8f);
+        halo.Color = new Color4(1f, 0.72f, 0.28f, 0.55f);
         halo.Blend = BlendMode.Additive;
         ImgIcon = ViewKit.Icon(Content, "ui/icon_bomb", new Vector2(0, 150), new Vector2(240));
         ImgIcon.Node.Name = "ImgIcon";
@@ -52,6 +52,8 @@ public sealed class SellBoosterPopup : SmallPopup
 
         ButtonBuy = LevelEndKit.CoinButton(Content, "ButtonBuy", "0", new Vector2(0, -330), OnBuy, ButtonSkin.Green, new Vector2(480, 160), 68f);
         TextCost = ViewKit.LabelOf(ButtonBuy);
+        var coin = ButtonBuy.Node.Find("Coin");
+        if (coin != null) coin.LocalPosition += new Vector2(24, 0); // room for a three-digit price
         ButtonQuit = Close("ButtonQuit", OnQuit);
     }
 
