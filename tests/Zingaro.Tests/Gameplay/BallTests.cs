@@ -142,11 +142,25 @@ public class BallTests
         }
     }
 
-    [Fact]
-    public void A_frozen_bubble_cannot_be_popped_before_it_thaws()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // its object thawed in an earlier play and went back to the pool still live
+    public void A_frozen_bubble_cannot_be_popped_before_it_thaws(bool reusedAfterThaw)
     {
-        using var f = Board("1 7:2 1 1 1 1 1 1 1 1 1");
+        using var f = Board("0 7:2 1 1 1 1 1 1 1 1 1");
         var frozen = f.At(0, 1);
+        if (reusedAfterThaw)
+        {
+            var red = f.At(0, 0);
+            f.LM.CountDestroy = 1;
+            red.StartDestroy(red, 0, 0, true);
+            Assert.True(frozen.IsLive);
+            f.LM.ClearLevel();
+            GameplayScene.StartLevel(f.LM, 0);
+            Assert.True(f.Host.RunUntil(() => f.LM.BoardState == BoardState.None && !f.LM.IsFirst, 600));
+            Assert.Same(frozen, f.At(0, 1));
+            Assert.Equal(2, frozen.T);
+        }
         f.LM.CountDestroy = 1;
         frozen.StartDestroy(frozen, 0, 0, true);
         Assert.Equal(0, f.LM.CountDestroy);
