@@ -122,6 +122,8 @@ public partial class Ball : Behaviour
         State = BallState.None;
         isMoving = false;
         isMoveCompleted = true;
+        // a copy taken back while it flew (a level torn down mid-shot) must not fly on
+        ResetFlight();
         BallTrans.KillTweens();
         BallTrans.LocalScale = Vector2.One;
         if (Child != null) Child.LocalScale = Vector2.One;

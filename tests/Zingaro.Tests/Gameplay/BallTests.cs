@@ -296,6 +296,33 @@ public class BallTests
     }
 
     [Fact]
+    public void A_shot_taken_back_in_flight_does_not_fly_on_when_its_object_is_reused()
+    {
+        using var f = Board(Reds);
+        var lm = f.LM;
+        var shot = lm.Ball1;
+        var target = lm.Content.TransformPoint(lm.GetPositionByRowCol(1, 4));
+        shot.MoveOnShot(new[] { shot.BallTrans.Position, target }, target, true, false);
+        f.Host.Frames(3);
+        Assert.True(shot.isMoving);
+        // a level torn down while the shot flies (ClearLevel returns every bubble)
+        lm.Pool.Despawn(shot.BallTrans);
+        lm.BoardState = BoardState.None;
+        int onBoard = lm.Balls.Count;
+
+        var again = lm.GetNewBall(false);
+        Assert.Same(shot, again);
+        Assert.Null(lm.Trail.Parent?.GetComponent<Ball>()); // the trail is the controller's again
+        var at = lm.Ball2Position.Position;
+        again.BallTrans.Position = at;
+        f.Host.RunSeconds(0.5f);
+        Assert.Equal(at, again.BallTrans.Position);
+        Assert.DoesNotContain(again, lm.Balls);
+        Assert.Equal(onBoard, lm.Balls.Count);
+        Assert.Equal(BoardState.None, lm.BoardState);
+    }
+
+    [Fact]
     public void Only_kinds_that_shake_wobble_and_they_come_back()
     {
         using var f = Board("0 10:10 0 0 0 0 0 0 0 0 0");
