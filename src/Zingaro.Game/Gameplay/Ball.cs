@@ -241,6 +241,7 @@ public partial class Ball : Behaviour
             yield break;
         }
         IsLive = false;
+        // a delay of 0 (the shot itself, the Laser) pops at once: a timed wait always lasts into a later frame
         if (delay > 0) yield return Wait.Seconds(delay);
         lm = LM;
 
