@@ -122,6 +122,8 @@ public partial class Ball : Behaviour
         State = BallState.None;
         isMoving = false;
         isMoveCompleted = true;
+        // a copy taken back while it flew (a level torn down mid-shot) must not fly on
+        ResetFlight();
         BallTrans.KillTweens();
         BallTrans.LocalScale = Vector2.One;
         if (Child != null) Child.LocalScale = Vector2.One;
@@ -239,6 +241,7 @@ public partial class Ball : Behaviour
             yield break;
         }
         IsLive = false;
+        // a delay of 0 (the shot itself, the Laser) pops at once: a timed wait always lasts into a later frame
         if (delay > 0) yield return Wait.Seconds(delay);
         lm = LM;
 
