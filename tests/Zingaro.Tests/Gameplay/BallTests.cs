@@ -142,6 +142,20 @@ public class BallTests
         }
     }
 
+    [Fact]
+    public void A_frozen_bubble_stays_frozen_when_a_cloud_pops_beside_it()
+    {
+        using var f = Board("0 7:2 9:9 1 1 1 1 1 1 1 1");
+        var lm = f.LM;
+        var cloud = f.At(0, 2);
+        var frozen = (BallDiamond)f.At(0, 1);
+        Assert.Contains(frozen, cloud.Neighbors);
+        lm.CountDestroy = 1;
+        cloud.StartDestroy(f.At(0, 0), 0, 0, true); // a red shot's clear takes the cloud with it
+        Assert.Equal(2, frozen.T);
+        Assert.False(frozen.IsLive);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // its object thawed in an earlier play and went back to the pool still live
