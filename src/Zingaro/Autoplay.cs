@@ -19,6 +19,8 @@ public static class Autoplay
         int to = o.LevelFrom > 0 ? o.LevelTo : from;
         int seed = o.Seed ?? 1;
         int code = 0;
+        // stdout carries only the result lines; the log still goes to its file
+        Log.ToConsole = false;
         for (int level = from; level <= to; level++)
         {
             var r = SolverRun.Play(level, seed);
@@ -26,6 +28,7 @@ public static class Autoplay
             if (r.Result == SolverOutcome.Stuck)
             {
                 Log.Error($"solver stuck on level {level} (seed {seed}): {r.Reason}");
+                Console.Error.WriteLine($"zingaro: the solver got stuck on level {level} (seed {seed}): {r.Reason}");
                 code = StuckExitCode;
             }
         }

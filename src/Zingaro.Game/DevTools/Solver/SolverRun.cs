@@ -44,8 +44,13 @@ public static class SolverRun
     /// <summary>Tries of one chosen shot (the release can be held back by a tutorial's tap).</summary>
     const int ShotRetries = 20;
 
-    /// <summary>Plays level <paramref name="level"/> (1-based) in a new world with the game's random stream seeded by <paramref name="seed"/>.</summary>
-    public static SolverResult Play(int level, int seed, bool keepLog = false)
+    /// <summary>
+    /// Plays level <paramref name="level"/> (1-based) in a new world with the game's random stream
+    /// seeded by <paramref name="seed"/>. <paramref name="moves"/>, when given, replaces the
+    /// level's moves before play begins, as a record with that MoveLeft would start (the
+    /// calibration tries move counts this way before it writes them).
+    /// </summary>
+    public static SolverResult Play(int level, int seed, bool keepLog = false, int? moves = null)
     {
         var scene = new Scene();
         Rng.Seed(seed);
@@ -53,6 +58,12 @@ public static class SolverRun
         var lm = GameplayScene.Build(scene, level - 1);
         var result = new SolverResult { Level = level, Seed = seed };
         if (lm == null) return Stuck(result, "no level controller");
+        if (moves is int m && m > 0)
+        {
+            lm.Level.MoveLeft = m;
+            lm.MoveLeft = m;
+            lm.ShowMoveLeft();
+        }
         result.StartMoves = lm.MoveLeft;
         for (int i = 0; i < 3 && i < lm.StarScore.Count; i++) result.StarScores[i] = lm.StarScore[i];
 
