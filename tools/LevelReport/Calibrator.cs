@@ -8,9 +8,10 @@ namespace Zingaro.Tools.LevelReport;
 /// Tunes moves and stars from the solver's plays:
 /// - a level that no seed wins (levels 1–10: that not every seed wins) gets more moves, in
 ///   steps, and is played again until it is won;
-/// - a level whose wins keep many moves to spare (median moves left at least 6 and a third of
-///   the moves) is tightened so that the median win leaves 3, never below the best seed's
-///   shots + 2 (levels 1–10: the worst winning seed's shots + 2), and played again;
+/// - a level whose wins keep many moves to spare (median moves left at least 3 above the
+///   grade's spare moves and a third of the moves) is tightened so that the median win leaves
+///   the spare moves of its grade (5 at grade 1 down to 2 at grade 5), never below the best
+///   seed's shots + 2 (levels 1–10: the worst winning seed's shots + 2), and played again;
 /// - the stars come from the winning scores of the final moves: one star a little under the
 ///   lowest win, two at the median win, three at the 85th percentile or 1.25 × the median,
 ///   whichever is higher, in round fifties and strictly rising.
@@ -35,6 +36,9 @@ public sealed class Calibrator
         foreach (var (level, f) in facts) _moves[level] = f.Moves;
     }
 
+    /// <summary>Moves the median win keeps after tightening: more on the gentle grades, fewer on the hard ones.</summary>
+    public static int Spare(int grade) => grade switch { <= 1 => 5, 2 => 4, 3 or 4 => 3, _ => 2 };
+
     int WinsNeeded(int level) => level <= 10 ? _seeds : 1;
 
     /// <summary>Adjusts the moves round by round; returns the plays of every level at its final moves.</summary>
@@ -58,10 +62,11 @@ public sealed class Calibrator
                 }
                 if (_raised.Contains(level) || _tightened.Contains(level)) continue;
                 double left = Report.Median(wins.Select(x => (double)x.MovesLeft));
-                if (left >= 6 && left >= moves / 3.0)
+                int spare = Spare(_facts[level].Grade);
+                if (left >= spare + 3 && left >= moves / 3.0)
                 {
                     int floor = (level <= 10 ? wins.Max(x => x.Shots) : wins.Min(x => x.Shots)) + 2;
-                    int target = Math.Max(floor, moves - (int)left + 3);
+                    int target = Math.Max(floor, moves - (int)left + spare);
                     if (target < moves)
                     {
                         _moves[level] = target;

@@ -59,10 +59,24 @@ public static class Plot
             int y = winTop + PanelH - (int)Math.Round(r.WinRate * PanelH);
             px.Fill(x - 1, y - 1, 3, 3, c);
             int my = movesTop + PanelH - (int)Math.Round(Math.Min(1, r.Facts.Moves / (double)maxMoves) * PanelH);
-            if (lastY is int py) px.Fill(x, Math.Min(py, my), XScale, Math.Abs(py - my) + 1, (150, 150, 150));
+            if (lastY is int py) px.Fill(x, Math.Min(py, my), 1, Math.Abs(py - my) + 1, (200, 200, 200));
             px.Fill(x, my - 1, XScale, 3, c);
             lastY = my;
         }
+
+        // the win rate's running mean over 21 levels, as a dark line
+        var ordered = rows.OrderBy(r => r.Facts.Level).ToList();
+        int? prev = null;
+        for (int i = 0; i < ordered.Count; i++)
+        {
+            var window = ordered.Skip(Math.Max(0, i - 10)).Take(21).ToList();
+            double mean = window.Sum(r => r.Wins) / (double)Math.Max(1, window.Sum(r => r.Plays));
+            int x = Left + (ordered[i].Facts.Level - first) * XScale;
+            int y = winTop + PanelH - (int)Math.Round(mean * PanelH);
+            px.Fill(x, prev is int p0 ? Math.Min(p0, y) : y, XScale, prev is int p1 ? Math.Abs(p1 - y) + 2 : 2, (30, 30, 30));
+            prev = y;
+        }
+        px.Text(Left + 110, winTop - 16, "(LINE: MEAN OF 21)", 2, (90, 90, 90));
 
         // legend: grade colours
         int lx = w - Right - 5 * 56;
@@ -115,6 +129,10 @@ public static class Plot
         ['7'] = new[] { "###", "..#", "..#", "..#", "..#" },
         ['8'] = new[] { "###", "#.#", "###", "#.#", "###" },
         ['9'] = new[] { "###", "#.#", "###", "..#", "###" },
+        ['('] = new[] { ".#.", "#..", "#..", "#..", ".#." },
+        [')'] = new[] { ".#.", "..#", "..#", "..#", ".#." },
+        [':'] = new[] { "...", ".#.", "...", ".#.", "..." },
+        ['F'] = new[] { "###", "#..", "##.", "#..", "#.." },
         ['A'] = new[] { "###", "#.#", "###", "#.#", "#.#" },
         ['D'] = new[] { "##.", "#.#", "#.#", "#.#", "##." },
         ['E'] = new[] { "###", "#..", "##.", "#..", "###" },
