@@ -11,9 +11,10 @@ namespace Zingaro.Tools.LevelReport;
 /// - a level whose wins keep many moves to spare (median moves left at least 3 above the
 ///   grade's spare moves and a third of the moves) is tightened so that the median win leaves
 ///   the spare moves of its grade (5 at grade 1 down to 2 at grade 5), never below the best
-///   seed's shots + 2 (levels 1–10: the worst winning seed's shots + 2), and played again;
+///   seed's shots + 2 (levels 1–10: the worst winning seed's shots + 2) nor below 10 moves
+///   (the move warning's count), and played again;
 /// - the stars come from the winning scores of the final moves: one star a little under the
-///   lowest win, two at the median win, three at the 85th percentile or 1.25 × the median,
+///   lowest win, two at the median win (rounded down, so that it earns them), three at the 85th percentile or 1.25 × the median,
 ///   whichever is higher, in round fifties and strictly rising.
 /// Trying a move count needs no new level files: the workers start the level with those moves.
 /// </summary>
@@ -27,6 +28,8 @@ public sealed class Calibrator
     public int Raised => _raised.Count;
     public int Tightened => _tightened.Count(l => !_raised.Contains(l));
     public const int MaxRounds = 12;
+    /// <summary>No level is tightened below this: the move warning comes at 10 moves left.</summary>
+    public const int MinMoves = 10;
 
     public Calibrator(Dictionary<int, LevelFacts> facts, int seeds, int workers)
     {
@@ -53,6 +56,13 @@ public sealed class Calibrator
                 var plays = current.TryGetValue(level, out var p) ? p : new List<Play>();
                 var wins = plays.Where(x => x.Won).ToList();
                 int moves = _moves[level];
+                if (moves < MinMoves)
+                {
+                    // below the move warning's 10 a level would never show it
+                    _moves[level] = MinMoves;
+                    retry.Add(level);
+                    continue;
+                }
                 if (wins.Count < WinsNeeded(level))
                 {
                     _moves[level] = moves + Math.Max(2, (int)Math.Ceiling(moves * 0.15));
@@ -66,7 +76,7 @@ public sealed class Calibrator
                 if (left >= spare + 3 && left >= moves / 3.0)
                 {
                     int floor = (level <= 10 ? wins.Max(x => x.Shots) : wins.Min(x => x.Shots)) + 2;
-                    int target = Math.Max(floor, moves - (int)left + spare);
+                    int target = Math.Max(Math.Max(floor, MinMoves), moves - (int)left + spare);
                     if (target < moves)
                     {
                         _moves[level] = target;
@@ -94,7 +104,7 @@ public sealed class Calibrator
         double median = Report.Median(s.Select(x => (double)x));
         double p85 = s[(int)Math.Round(0.85 * (s.Count - 1))];
         int s1 = Floor50(s[0] * 0.9);
-        int s2 = Math.Max(Round50(median), s1 + 50);
+        int s2 = Math.Max(Floor50(median), s1 + 50); // the median win earns two stars
         int s3 = Math.Max(Round50(Math.Max(p85, median * 1.25)), s2 + 50);
         return (s1, s2, s3);
     }

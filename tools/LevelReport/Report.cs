@@ -82,7 +82,7 @@ public sealed class Report
             if (wins.Count > 0)
             {
                 var sorted = wins.OrderBy(p => p.Score).ToList();
-                row.MedianStars = sorted[(sorted.Count - 1) / 2].Stars;
+                row.MedianStars = sorted[sorted.Count / 2].Stars; // the upper middle of an even count
             }
             Rows.Add(row);
         }
