@@ -245,6 +245,8 @@ public sealed class RaylibHost
         var fKeys = new[] { Key.F1, Key.F2, Key.F3, Key.F4, Key.F5, Key.F6, Key.F7, Key.F8, Key.F9, Key.F10, Key.F11, Key.F12 };
         for (int i = 0; i < fKeys.Length; i++)
             map.Add((fKeys[i], KeyboardKey.F1 + i));
+        for (int i = 0; i < 10; i++)
+            map.Add((Key.D0 + i, KeyboardKey.Zero + i));
         return map.ToArray();
     }
 }

@@ -10,6 +10,7 @@ Console.WriteLine("Zingaro benchmarks (" + Environment.ProcessorCount + " cores)
 EngineBench.Run();
 AimBench.Run();
 BoardBench.Run();
+HudBench.Run();
 
 static class EngineBench
 {

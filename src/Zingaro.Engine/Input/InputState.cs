@@ -4,7 +4,9 @@ namespace Zingaro.Engine;
 
 public enum Key { None, Escape, Space, Enter, Backspace, Left, Right, Up, Down, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z, F1, F2, F3, F12, Tab,
     // appended so that the values above keep their numbers
-    F4, F5, F6, F7, F8, F9, F10, F11 }
+    F4, F5, F6, F7, F8, F9, F10, F11,
+    // the digit row
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9 }
 
 /// <summary>
 /// Pointer and keys for one frame. The host (window or test) feeds raw state; <see cref="Advance"/>

@@ -45,6 +45,9 @@ public static class GameBootstrap
         // sizes the world camera to the 11-unit-wide view
         GameplayScene.Build(scene);
 
+        // the HUD of a level in play, under every menu of the Menu layer; hidden until a level loads
+        Presentation.InGameMenu.Create();
+
         var manager = new Node("GameManager").AddComponent<GameManager>();
         if (options.StartLevel is int level)
         {

@@ -337,7 +337,7 @@ public partial class Ball : Behaviour
         if (score <= 0) return;
         var lm = LM;
         if (lm?.ScorePool != null && lm.ScoreUp != null)
-            lm.ScorePool.Spawn<FloatingScore>(lm.ScoreUp, at, lm.EffectRoot)?.Init(score.ToString(), at);
+            lm.ScorePool.Spawn<ScoreUp>(lm.ScoreUp, at, lm.EffectRoot)?.Init(score.ToString(), at);
         LevelManager.Score += score;
     }
 

@@ -107,6 +107,7 @@ public static class BallTemplates
         var over = Sprite(b.Child, "Over", "bubble/blackhole_swirl", 0.92f, -1);
         b.OverRender = over;
         b.AutoRotate = over.Node.AddComponent<AutoRotate>();
+        b.AutoRotate.Speed = 120f; // a slow swirl
     }
 
     static void BuildDiamond(Node n, BallDiamond b)
@@ -159,17 +160,6 @@ public static class EffectTemplates
             e.Spin = sprite == "fx/star" ? 240f : 0f;
             fx.Particles.Add(e);
         }
-    });
-
-    /// <summary>The floating score text (ScoreUp).</summary>
-    public static readonly Prefab ScoreUp = new("ScoreUp", n =>
-    {
-        var t = n.AddComponent<TextRenderer>();
-        t.FontSize = 0.5f;
-        t.SortingLayerName = "Front";
-        t.Outline = new Color4(0.15f, 0.1f, 0.3f, 0.85f);
-        t.OutlineWidth = 0.05f;
-        n.AddComponent<FloatingScore>().Text = t;
     });
 
     /// <summary>A fallen bubble's picture flying to the Bomb meter.</summary>

@@ -1,25 +1,28 @@
-using System.Collections;
 using System.Numerics;
 using Zingaro.Engine;
+using Zingaro.Engine.Tweening;
+using Zingaro.Game.Presentation;
 
 namespace Zingaro.Game.Gameplay;
 
 /// <summary>
 /// The praise shown for a combo: the bonus points over a word that grows with the combo count.
 /// It credits its bonus to the level's score itself and goes back to the score pool after two
-/// seconds. (The feedback-effects work replaces the look; the rule stays.)
+/// seconds.
 /// </summary>
 public class ComplimentText : Behaviour
 {
     /// <summary>The words, by combo index (the last one repeats for longer combos).</summary>
-    public List<string> Contents = new() { "Good!", "Great!", "Excellent!", "Amazing!", "Unbelievable!" };
+    public List<string> Contents = new() { "Good!", "Great!", "Super!", "Excellent!", "Amazing!", "Incredible!", "Unbelievable!" };
     public TextRenderer Text;
+    public ClipPlayer Anim;
     /// <summary>Texts stay inside the view: x is held within ±MaxX.</summary>
     public const float MaxX = 3.71f;
     public const float LiveTime = 2f;
 
     public int Index { get; private set; }
     public int Bonus { get; private set; }
+    float _left = -1f;
 
     /// <summary>Shows the bonus for combo index <paramref name="index"/> at position and adds it to the score.</summary>
     public void Init(int index, Vector2 position, int score)
@@ -27,6 +30,7 @@ public class ComplimentText : Behaviour
         Text ??= GetComponent<TextRenderer>();
         position.X = Math.Clamp(position.X, -MaxX, MaxX);
         Node.Position = position;
+        Node.LocalScale = Vector2.One;
         Index = Contents.Count == 0 ? 0 : Math.Clamp(index, 0, Contents.Count - 1);
         Bonus = score;
         if (Text != null)
@@ -35,19 +39,24 @@ public class ComplimentText : Behaviour
             Text.Color = Color4.White;
         }
         LevelManager.Score += score;
-        StopAllRoutines();
-        StartRoutine(ReturnLater());
+        Anim?.Play("Show");
+        _left = LiveTime;
     }
 
-    IEnumerator ReturnLater()
+    protected override void Update()
     {
-        yield return Wait.Seconds(LiveTime);
-        var pool = LevelManager.I?.ScorePool;
-        if (pool != null && pool.IsSpawned(Node)) pool.Despawn(Node);
-        else Node.SetActive(false);
+        if (_left < 0f) return;
+        _left -= Time.deltaTime;
+        if (_left <= 0f)
+        {
+            _left = -1f;
+            EffectReturn.To(LevelManager.I?.ScorePool, Node);
+        }
     }
 
-    /// <summary>The template: a large outlined text.</summary>
+    protected override void OnDisable() => _left = -1f;
+
+    /// <summary>The template: a large outlined text that pops in, drifts up and fades.</summary>
     public static readonly Prefab Template = new("ComplimentText", n =>
     {
         var t = n.AddComponent<TextRenderer>();
@@ -55,6 +64,16 @@ public class ComplimentText : Behaviour
         t.SortingLayerName = "Front";
         t.Outline = new Color4(0.35f, 0.1f, 0.45f, 0.9f);
         t.OutlineWidth = 0.07f;
-        n.AddComponent<ComplimentText>().Text = t;
+        var c = n.AddComponent<ComplimentText>();
+        c.Text = t;
+        c.Anim = n.AddComponent<ClipPlayer>();
+        c.Anim.Add("Show", LiveTime, node =>
+        {
+            node.Scene?.Tweens.Kill(t);
+            node.LocalScale = new Vector2(0.3f);
+            node.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
+            node.TweenLocalMove(node.LocalPosition + new Vector2(0, 0.8f), LiveTime).SetEase(Ease.OutQuad);
+            t.TweenAlpha(0f, 0.5f).SetDelay(LiveTime - 0.5f);
+        });
     });
 }

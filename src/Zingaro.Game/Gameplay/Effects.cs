@@ -5,13 +5,13 @@ using Zingaro.Engine.Tweening;
 
 namespace Zingaro.Game.Gameplay;
 
-/// <summary>Turns its node at a steady rate while enabled (the black hole's swirl).</summary>
+/// <summary>Turns its object clockwise at a steady rate while enabled (spinning glows, the black hole's swirl).</summary>
 public class AutoRotate : Behaviour
 {
-    /// <summary>Degrees per second, counter-clockwise.</summary>
-    public float Speed = -120f;
+    /// <summary>Degrees per second; positive turns clockwise.</summary>
+    public float Speed = 300f;
 
-    protected override void Update() => Node.LocalRotation += Speed * Time.deltaTime;
+    protected override void Update() => Node.LocalRotation -= Speed * Time.deltaTime;
 }
 
 /// <summary>
@@ -176,43 +176,4 @@ public class CollectBlock
     public CollectBlock(int blockNumber, int color) { this.blockNumber = blockNumber; this.color = color; }
 
     public bool Counts(int t, int c) => t == blockNumber && (color == -1 || color == c);
-}
-
-/// <summary>
-/// A score number that rises and fades at the place where it was earned, then goes back to the
-/// score pool after a second. (A stand-in for the feedback effects' ScoreUp.)
-/// </summary>
-public class FloatingScore : Behaviour
-{
-    public TextRenderer Text;
-    public float Rise = 0.9f;
-    public float LiveTime = 1f;
-    float _age;
-    Vector2 _start;
-
-    public void Init(string score, Vector2 position)
-    {
-        Text ??= GetComponent<TextRenderer>();
-        if (Text != null)
-        {
-            Text.Text = score;
-            Text.Color = Color4.White;
-        }
-        Node.Position = _start = position;
-        _age = 0;
-    }
-
-    protected override void Update()
-    {
-        _age += Time.deltaTime;
-        float k = Math.Clamp(_age / LiveTime, 0f, 1f);
-        Node.Position = _start + new Vector2(0, Rise * (1f - (1f - k) * (1f - k)));
-        if (Text != null) Text.Color = Color4.White.WithAlpha(k < 0.6f ? 1f : 1f - (k - 0.6f) / 0.4f);
-        if (_age >= LiveTime)
-        {
-            var pool = LevelManager.I?.ScorePool;
-            if (pool != null && pool.IsSpawned(Node)) pool.Despawn(Node);
-            else Node.SetActive(false);
-        }
-    }
 }

@@ -43,6 +43,14 @@ public static class GameplayBridge
         Scene.OnNewWorld += _ => Reset();
     }
 
+    // a full gift bar starts again from empty at the next level; without this a replay of a gift
+    // level would find the bar still full and give the gift box a second time
+    static void ResetFullExp()
+    {
+        var data = Progress.GameData.I;
+        if (data != null && data.Exp >= 1f) data.Exp = 0f;
+    }
+
     public static void Reset()
     {
         IsBombSlotUnlocked = () => false;
@@ -54,7 +62,7 @@ public static class GameplayBridge
         IsFirstPlay = _ => true;
         MoveBuyLost = _ => 0;
         Coins = () => 0;
-        ResetExp = () => { };
+        ResetExp = ResetFullExp;
         TrackingPlay = _ => { };
     }
 }

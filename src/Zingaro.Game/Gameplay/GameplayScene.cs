@@ -112,10 +112,15 @@ public static class GameplayScene
         lm.Firework = firework;
         lm.Trail = trail;
         lm.BallConfig = balls;
-        lm.ScoreUp = EffectTemplates.ScoreUp;
+        lm.ScoreUp = FeedbackTemplates.ScoreUp;
+        lm.StarCollectEffect = FeedbackTemplates.StarCollect;
         lm.ComplimentText = ComplimentText.Template;
         lm.CollectBallEffect = EffectTemplates.CollectBall;
         lm.EmptyNotification = EffectTemplates.EmptyNotification;
+        lm.ListRowColForBombs = new List<RowCol>(LevelManager.BombOffsetsOddRow);
+        lm.ListRowColForBombs2 = new List<RowCol>(LevelManager.BombOffsetsEvenRow);
+        BeamView.Build(beam, config?.LaserLength ?? 20f);
+        root.AddComponent<DevTools.BoosterDevKeys>().Controller = lm;
         lm.IsGizmosUpdateSize = true;
         scene.Camera.Position = Vector2.Zero;
         lm.StartUp();

@@ -1,25 +1,31 @@
 using System.Numerics;
+using Zingaro.Game.Presentation;
 
 namespace Zingaro.Game.Gameplay;
 
-// Seams: the few calls matching and the queue make into work that is not written yet (the HUD's
-// Laser slot and combo label). Each does the least that keeps a level playable; the
-// owner of that work replaces the body (or deletes the method here when it lands elsewhere).
+// What matching and the queue ask of the HUD (its Laser button and combo label) and of the aim
+// line. Without a HUD (headless runs, tests) the HUD calls do nothing.
 public partial class LevelManager
 {
     // ---- HUD ----------------------------------------------------------------------------------
 
-    /// <summary>Whether the fourth booster slot (Laser) is unlocked and not in its free state. No HUD yet: false.</summary>
-    bool IsLaserSlotCharging() => false;
+    static BoosterUi LaserSlot => InGameMenu.Instance?.BoosterOf(BoosterType.Laser);
 
-    /// <summary>The combo label: "Combo\nx{combo}" and its "Show" animation. No HUD yet.</summary>
-    void ShowMatchCombo(int combo) { }
+    /// <summary>Whether the Laser button is unlocked and its meter not yet full.</summary>
+    bool IsLaserSlotCharging()
+    {
+        var b = LaserSlot;
+        return b != null && b.IsUnlocked && !b.CanUseFree;
+    }
 
-    /// <summary>The Laser slot's meter gets value (BoosterUi.AddValue). No HUD yet.</summary>
-    void AddLaserMeter(int value) { }
+    /// <summary>The combo label: "Combo\nx{combo}" and its "Show" animation.</summary>
+    void ShowMatchCombo(int combo) => HudSeams.Safe(() => InGameMenu.Instance?.ShowCombo(combo), "combo label");
 
-    /// <summary>The Laser slot's meter is emptied (BoosterUi.ResetItem). No HUD yet.</summary>
-    void ResetLaserMeter() { }
+    /// <summary>The Laser button's meter gets value (BoosterUi.AddValue).</summary>
+    void AddLaserMeter(int value) => HudSeams.Safe(() => LaserSlot?.AddValue(value), "Laser meter");
+
+    /// <summary>The Laser button's meter is emptied (BoosterUi.ResetItem).</summary>
+    void ResetLaserMeter() => HudSeams.Safe(() => LaserSlot?.ResetItem(), "Laser meter reset");
 
     // ---- aim line -----------------------------------------------------------------------------
 

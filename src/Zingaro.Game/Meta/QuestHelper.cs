@@ -6,6 +6,26 @@ namespace Zingaro.Game.Meta;
 /// </summary>
 public static class QuestHelper
 {
+    /// <summary>
+    /// A quest item was collected in play: its picture and the running count of this level (the
+    /// HUD's collect notice listens).
+    /// </summary>
+    public static event Action<string, int> OnCollect;
+
+    static QuestHelper() => Zingaro.Engine.Scene.OnNewWorld += _ => OnCollect = null;
+
+    /// <summary>Tells the listeners that a quest item was collected (the quest work calls it).</summary>
+    public static void RaiseCollect(string picture, int count)
+    {
+        var e = OnCollect;
+        if (e == null) return;
+        foreach (Action<string, int> h in e.GetInvocationList())
+        {
+            try { h(picture, count); }
+            catch (Exception ex) { Zingaro.Engine.Log.Error($"QuestHelper.OnCollect listener failed: {ex}"); }
+        }
+    }
+
     /// <summary>Refreshes the quest state from the clock and the key-value store (quest work fills it).</summary>
     public static void Init() { }
 
@@ -14,6 +34,9 @@ public static class QuestHelper
 
     /// <summary>A bubble of type code t and colour code c was popped or fell (quest work counts it).</summary>
     public static void Collect(int t, int c) { }
+
+    /// <summary>A level was won: the running count joins the quest's stored total (quest work fills it).</summary>
+    public static void SaveCollect() { }
 
     /// <summary>Sets the shown quest's running count back to 0 (start-up, level load; quest work fills it).</summary>
     public static void ResetCount() { }

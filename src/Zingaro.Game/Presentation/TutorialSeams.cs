@@ -18,6 +18,14 @@ public static class TutorialSeams
     public static Action ShowRainbowTutorial;
     /// <summary>Sets IsTutorial and points at the Thunder button (UI tutorial BoosterThunder).</summary>
     public static Action ShowRemoveTutorial;
+    /// <summary>Whether a tutorial is showing (InGameTutorial.IsTutorial).</summary>
+    public static Func<bool> IsTutorial;
+    /// <summary>Hides the tutorial that is showing (InGameTutorial.HideTutorial).</summary>
+    public static Action HideTutorial;
+    /// <summary>Points at the charged Bomb button (the 10th charge on the Bomb's unlock level).</summary>
+    public static Action ShowBombTutorial;
+    /// <summary>Points at the charged Laser button (the first charge on the Laser's unlock level).</summary>
+    public static Action ShowLaserTutorial;
 
     static TutorialSeams()
     {
@@ -32,5 +40,9 @@ public static class TutorialSeams
         ShowSwapBallTutorial = () => { };
         ShowRainbowTutorial = () => { };
         ShowRemoveTutorial = () => { };
+        IsTutorial = () => false;
+        HideTutorial = () => { };
+        ShowBombTutorial = () => { };
+        ShowLaserTutorial = () => { };
     }
 }

@@ -57,5 +57,13 @@ public static class Scenes
         Registry["board"] = (scene, o) => Zingaro.Game.Gameplay.GameplayScene.Build(scene, Math.Max(1, o.Level) - 1);
         Registry["board-aim"] = BoardAimShowcase.BuildAim;
         Registry["board-shot"] = BoardAimShowcase.BuildShot;
+        Registry["complete"] = LevelEndShowcase.For(LevelEndShowcase.Ending.Complete);
+        Registry["gift"] = LevelEndShowcase.For(LevelEndShowcase.Ending.Gift);
+        Registry["outofbubbles"] = LevelEndShowcase.For(LevelEndShowcase.Ending.OutOfBubbles);
+        Registry["gameover"] = LevelEndShowcase.For(LevelEndShowcase.Ending.Gameover);
+        Registry["moveleft"] = LevelEndShowcase.For(LevelEndShowcase.Ending.MoveLeft);
+        Registry["coinfly"] = LevelEndShowcase.For(LevelEndShowcase.Ending.CoinFly);
+        Registry["board-bomb"] = BoardBoosterShowcase.BuildBomb;
+        Registry["board-laser"] = BoardBoosterShowcase.BuildLaser;
     }
 }

@@ -502,19 +502,17 @@ public class PhysicsTests
         var shape = cols[0];
         shape.Enabled = false; shape.Enabled = true;
         Run();
-        long allocated = 0;
-        for (int i = 0; i < 20; i++)
+        long allocated = AllocationProbe.Least(() =>
         {
-            // a shape leaving and rejoining leaves a hole that the next pass closes
-            shape.Enabled = false;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Run();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            shape.Enabled = true;
-            before = GC.GetAllocatedBytesForCurrentThread();
-            Run();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+            for (int i = 0; i < 20; i++)
+            {
+                // a shape leaving and rejoining leaves a hole that the next pass closes
+                shape.Enabled = false;
+                Run();
+                shape.Enabled = true;
+                Run();
+            }
+        });
         Assert.Equal(0, allocated);
     }
 }

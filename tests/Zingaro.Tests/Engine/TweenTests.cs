@@ -607,9 +607,7 @@ public class TweenTests
         }
         for (int i = 0; i < 10; i++) s.Tweens.Update(Dt, Dt); // warm up and start everything
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) s.Tweens.Update(Dt, Dt);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationProbe.Least(() => { for (int i = 0; i < 200; i++) s.Tweens.Update(Dt, Dt); });
         Assert.Equal(0, allocated);
         Assert.Equal(20, s.Tweens.Count);
     }

@@ -307,8 +307,14 @@ public class CanvasManagerTests
     public static TheoryData<string> Identifiers => new(GlobalInfo.AllIdentifiers);
 
     /// <summary>Views the back key leaves alone: the loading screen has to run to its end and call back.</summary>
-    // the loading screen must run to its end, and the main menu is the bottom of the stack
-    static readonly HashSet<string> IgnoresBackKey = new() { GlobalInfo.UILoading, GlobalInfo.UIMenuMain };
+    // the loading screen must run to its end, and the main menu is the bottom of the stack; the
+    // level-end popups wait for a choice (the ten-moves banner closes by itself)
+    static readonly HashSet<string> IgnoresBackKey = new()
+    {
+        GlobalInfo.UILoading, GlobalInfo.UIMenuMain,
+        GlobalInfo.UICompletePopup, GlobalInfo.UICompleteRewardPopup, GlobalInfo.UIMoveLeftPopup,
+        GlobalInfo.UIOutOfBubblesPopup, GlobalInfo.UIGameoverPopup,
+    };
 
     [Theory]
     [MemberData(nameof(Identifiers))]

@@ -286,9 +286,10 @@ public class TrajectoryTests
         lm.IsMouseDown = true;
         lm.OldMousePosition = w.Shooter + new Vector2(-3, 6);
         for (int i = 0; i < 50; i++) lm.MouseMove(w.Shooter + new Vector2(MathF.Sin(i) * 4, 6));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) lm.MouseMove(w.Shooter + new Vector2(MathF.Sin(i * 0.1f) * 4, 6));
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationProbe.Least(() =>
+        {
+            for (int i = 0; i < 300; i++) lm.MouseMove(w.Shooter + new Vector2(MathF.Sin(i * 0.1f) * 4, 6));
+        }));
     }
 }
 

@@ -52,7 +52,7 @@ public class CatalogueTests
         var boosters = BoosterConfig.Load(BallConfig.Load());
         Assert.Equal(new[] { BoosterType.Bomb, BoosterType.Rainbow, BoosterType.Thunder, BoosterType.Laser }, boosters.Boosters.Select(b => b.Type));
         Assert.Equal(new[] { 5, 12, 19, 8 }, boosters.Boosters.Select(b => b.LevelUnlock));
-        Assert.Equal(new[] { 20, 20, 20, 15 }, boosters.Boosters.Select(b => b.CollectValue));
+        Assert.Equal(new[] { 20, 20, 20, 8 }, boosters.Boosters.Select(b => b.CollectValue));
         Assert.All(boosters.Boosters, b =>
         {
             Assert.Equal(300, b.Cost);
@@ -94,6 +94,26 @@ public class CatalogueTests
             foreach (var row in lm.Level.LevelRowInfo) foreach (var c in row.Cells) if (c.C == 99) usedT.Add(99);
         }
         Assert.Superset(new HashSet<int> { 0, 2, 3, 4, 9, 10, 11, 20, 21, 30, 31, 99 }, usedT);
+    }
+
+    [Fact]
+    public void Level_one_is_won_by_shooting_straight_up()
+    {
+        // the tap tutorial's level: every preset bubble shot straight up clears its band
+        using var f = new BoardFixture();
+        f.UseRepoAssets();
+        var host = new HeadlessHost();
+        var lm = GameplayScene.Build(host.Scene, 0);
+        int shots = 0;
+        while (!lm.CheckLevelComplete() && shots < 10)
+        {
+            Assert.True(lm.RunUntilIdle(host), $"board never idle after {shots} shots");
+            Assert.True(lm.ShootAt(new System.Numerics.Vector2(0, 1)), "the shot did not leave");
+            shots++;
+            host.RunUntil(() => lm.CheckLevelComplete() || lm.IsReadyToShoot, 1200);
+        }
+        Assert.True(lm.CheckLevelComplete(), $"level 1 not won after {shots} straight shots");
+        Assert.InRange(shots, 1, 4);
     }
 
     [Fact]

@@ -384,7 +384,7 @@ public class LevelFlowTests
 
         lm.CheatComplete();
         Assert.All(lm.ColorCount.Values, n => Assert.Equal(0, n));
-        var popup = (CompletePopupPlaceholder)RunUntilShown(f, GlobalInfo.UICompletePopup);
+        var popup = (CompletePopup)RunUntilShown(f, GlobalInfo.UICompletePopup);
         Assert.Equal(1, resets);
         Assert.False(lm.IsPlaying);
         Assert.Empty(lm.Balls); // the whole board fell, the black hole too
@@ -410,14 +410,14 @@ public class LevelFlowTests
         Assert.True(w.Host.RunUntil(() => Shown(GlobalInfo.UICompletePopup) != null, 900));
         Assert.True(GameData.I.Data.Levels[7].IsUnlocked);
 
-        ((CompletePopupPlaceholder)Shown(GlobalInfo.UICompletePopup)).ButtonNext.Click();
+        ((CompletePopup)Shown(GlobalInfo.UICompletePopup)).ButtonNext.Click();
         Assert.Equal(7, lm.LevelIndex);
         Assert.True(w.Host.RunUntil(() => lm.CanPlay && Shown(GlobalInfo.UICompletePopup) == null, 900));
         Assert.True(lm.IsPlaying);
 
         lm.CheatComplete();
         Assert.True(w.Host.RunUntil(() => Shown(GlobalInfo.UICompletePopup) != null, 900));
-        ((CompletePopupPlaceholder)Shown(GlobalInfo.UICompletePopup)).ButtonQuit.Click();
+        ((CompletePopup)Shown(GlobalInfo.UICompletePopup)).ButtonQuit.Click();
         Assert.False(lm.Node.ActiveSelf);
         Assert.Equal(0, lm.Pool.CountActive);
         Assert.NotNull(Shown(GlobalInfo.UIMenuMain));
@@ -438,7 +438,7 @@ public class LevelFlowTests
         RunOutOfMoves(f);
         Assert.False(lm.IsPlaying);
         Assert.False(lm.CanAddMoveLeft);
-        var offer = (OutOfBubblesPopupPlaceholder)Shown(GlobalInfo.UIOutOfBubblesPopup);
+        var offer = (OutOfBubblesPopup)Shown(GlobalInfo.UIOutOfBubblesPopup);
         Assert.NotNull(offer);
         Assert.Null(Shown(GlobalInfo.UIGameoverPopup));
         // a second start while play is stopped does nothing
@@ -500,10 +500,10 @@ public class LevelFlowTests
         RunToPlay(f);
         RunOutOfMoves(f);
         ((FreeCoinPopupPlaceholder)Shown(GlobalInfo.UIFreeCoinPopup)).Close();
-        var offer = (OutOfBubblesPopupPlaceholder)RunUntilShown(f, GlobalInfo.UIOutOfBubblesPopup, 120);
+        var offer = (OutOfBubblesPopup)RunUntilShown(f, GlobalInfo.UIOutOfBubblesPopup, 120);
 
-        offer.ButtonGiveUp.Click();
-        var over = (GameoverPopupPlaceholder)Shown(GlobalInfo.UIGameoverPopup);
+        offer.ButtonQuit.Click();
+        var over = (GameoverPopup)Shown(GlobalInfo.UIGameoverPopup);
         Assert.NotNull(over);
         Assert.Equal(10, gd.Coin);
         Assert.Equal(0, gd.Data.Levels[0].MoveBuyLost); // no moves were bought

@@ -117,6 +117,9 @@ public static class ArtBook
         list.Add(("ui/plus", UiArt.Plus));
         list.Add(("ui/gift", UiArt.Gift));
         list.Add(("ui/arrow", UiArt.Arrow));
+        list.Add(("ui/ring", UiArt.Ring));
+        list.Add(("ui/booster_unlocked", () => UiArt.BoosterSlot("ui/booster_unlocked", true)));
+        list.Add(("ui/booster_locked", () => UiArt.BoosterSlot("ui/booster_locked", false)));
 
         for (int b = 0; b < 3; b++)
         {

@@ -159,6 +159,14 @@ internal static class UiArt
         return cv.ToSprite("ui/circle");
     }
 
+    /// <summary>A thin white ring for tinting (the booster charge meters, filled radially).</summary>
+    public static SpriteImage Ring()
+    {
+        var cv = new Canvas(Icon, Icon);
+        cv.Draw(Sdf.Ring(IC, IC, 43f, 4.5f), Col.White);
+        return cv.ToSprite("ui/ring");
+    }
+
     // ---- round buttons with a white glyph --------------------------------------------------
 
     static Canvas RoundButton(Col face)
@@ -173,6 +181,10 @@ internal static class UiArt
         cv.Draw(Sdf.Ellipse(IC, IC - 24, 24f, 11f), Paints.Vertical(IC - 35, IC - 13, Ramp.Of(Col.White.WithA(0.55f), Col.White.WithA(0.08f))), 2f, Blend.Atop);
         return cv;
     }
+
+    /// <summary>The round face of a booster slot: bright when the booster can be used, slate while locked.</summary>
+    public static SpriteImage BoosterSlot(string name, bool unlocked)
+        => RoundButton(unlocked ? Col.Rgb(120, 92, 220) : Col.Rgb(96, 102, 122)).ToSprite(name);
 
     static void Glyph(Canvas cv, Shape glyph)
     {

@@ -1,4 +1,5 @@
 using Zingaro.Game.Framework;
+using Zingaro.Game.Meta;
 using Zingaro.Game.Settings;
 
 namespace Zingaro.Game.Presentation.Views;
@@ -15,19 +16,19 @@ public static class ViewCatalog
     {
         (GlobalInfo.UIMenuMain, View<MainMenuPlaceholder>),
         (GlobalInfo.UIGameEditorMenu, View<PlaceholderView>),
-        (GlobalInfo.UICompletePopup, View<CompletePopupPlaceholder>),
-        (GlobalInfo.UIGameoverPopup, View<GameoverPopupPlaceholder>),
+        (GlobalInfo.UICompletePopup, View<CompletePopup>),
+        (GlobalInfo.UIGameoverPopup, View<GameoverPopup>),
         (GlobalInfo.UIPausePopup, View<PlaceholderView>),
         (GlobalInfo.UIPrePlayPopup, View<PlaceholderView>),
         (GlobalInfo.UISettingPopup, View<SettingPopup>),
         (GlobalInfo.UISellBoosterPopup, View<PlaceholderView>),
         (GlobalInfo.UIComingSoonPopup, View<PlaceholderView>),
         (GlobalInfo.UIUnlockPreviousLevelPopup, View<PlaceholderView>),
-        (GlobalInfo.UIOutOfBubblesPopup, View<OutOfBubblesPopupPlaceholder>),
-        (GlobalInfo.UICompleteRewardPopup, View<PlaceholderView>),
+        (GlobalInfo.UIOutOfBubblesPopup, View<OutOfBubblesPopup>),
+        (GlobalInfo.UICompleteRewardPopup, View<CompleteRewardPopup>),
         (GlobalInfo.UIDailyBonusPopup, View<PlaceholderView>),
         (GlobalInfo.UIFreeCoinPopup, View<FreeCoinPopupPlaceholder>),
-        (GlobalInfo.UIMoveLeftPopup, View<PlaceholderView>),
+        (GlobalInfo.UIMoveLeftPopup, View<MoveLeftPopup>),
         (GlobalInfo.UIRateUsPopup, View<PlaceholderView>),
         (GlobalInfo.UICasinoPopup, View<PlaceholderView>),
         (GlobalInfo.UINewItemPopup, View<PlaceholderView>),
@@ -38,7 +39,7 @@ public static class ViewCatalog
         (GlobalInfo.UIDontGiveUpPopup, View<PlaceholderView>),
         (GlobalInfo.UIFreeBoosterOnStartPopup, View<PlaceholderView>),
         (GlobalInfo.UILoading, View<LoadingPopup>),
-        (GlobalInfo.UICoinFlyPopup, View<PlaceholderView>),
+        (GlobalInfo.UICoinFlyPopup, View<CoinFlyPopup>),
         (GlobalInfo.UICasinoUnlockPopup, View<PlaceholderView>),
         (GlobalInfo.UIQuestPopup, View<PlaceholderView>),
         (GlobalInfo.UINeverMissOutPopup, View<PlaceholderView>),
