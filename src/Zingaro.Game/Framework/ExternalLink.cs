@@ -53,7 +53,7 @@ public static class ExternalLink
         int q = rest.IndexOf('?');
         string addressPart = q < 0 ? rest : rest[..q];
         string query = q < 0 ? null : rest[(q + 1)..];
-        if (!IsEscaped(addressPart)) return null;
+        if (!IsEscaped(addressPart, "@+")) return null;
         string address;
         try { address = Uri.UnescapeDataString(addressPart); }
         catch (Exception) { return null; }
@@ -74,8 +74,8 @@ public static class ExternalLink
         return scheme + addressPart + (query == null ? "" : "?" + query);
     }
 
-    /// <summary>Only unreserved characters and well-formed %XX escapes.</summary>
-    static bool IsEscaped(string s)
+    /// <summary>Only unreserved characters, well-formed %XX escapes and the <paramref name="extra"/> characters.</summary>
+    static bool IsEscaped(string s, string extra = "")
     {
         for (int i = 0; i < s.Length; i++)
         {
@@ -85,7 +85,7 @@ public static class ExternalLink
                 if (i + 2 >= s.Length || !Uri.IsHexDigit(s[i + 1]) || !Uri.IsHexDigit(s[i + 2])) return false;
                 i += 2;
             }
-            else if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '.' || c == '_' || c == '~')) return false;
+            else if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '.' || c == '_' || c == '~' || extra.IndexOf(c) >= 0)) return false;
         }
         return true;
     }

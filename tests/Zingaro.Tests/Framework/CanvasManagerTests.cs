@@ -314,6 +314,14 @@ public class CanvasManagerTests
         GlobalInfo.UILoading, GlobalInfo.UIMenuMain,
         GlobalInfo.UICompletePopup, GlobalInfo.UICompleteRewardPopup, GlobalInfo.UIMoveLeftPopup,
         GlobalInfo.UIOutOfBubblesPopup, GlobalInfo.UIGameoverPopup,
+        // the policy consent holds the game until accepted; the rating and notification requests want an answer
+        GlobalInfo.UIPolicyPopup, GlobalInfo.UIRateUsPopup, GlobalInfo.UINeverMissOutPopup,
+    };
+
+    /// <summary>Views whose back key opens another view in their place (the feedback popup goes back to the settings).</summary>
+    static readonly Dictionary<string, string> BackKeyOpens = new()
+    {
+        [GlobalInfo.UIFeedBackPopup] = GlobalInfo.UISettingPopup,
     };
 
     [Theory]
@@ -336,6 +344,12 @@ public class CanvasManagerTests
             {
                 Assert.True(view.IsOpen);
                 view.Pop();
+            }
+            if (BackKeyOpens.TryGetValue(identifier, out var opened))
+            {
+                var next = CanvasManager.IsSpecificUIShown(opened);
+                Assert.NotNull(next);
+                next.Pop();
             }
             Assert.False(view.IsOpen);
             Assert.Same(view, CanvasManager.Push(identifier, new object[] { 1, "x" }));

@@ -40,7 +40,7 @@ public class ViewKitTests
         var host = new HeadlessHost();
         UiStackDemo.Build(host.Scene);
         var popup = CanvasManager.GetCurrentMenuByLayer(eUILayer.Popup);
-        Assert.Equal(GlobalInfo.UIPausePopup, popup.UIIdentifier);
+        Assert.Equal(UiStackDemo.PopupIdentifier, popup.UIIdentifier);
         host.Frames(20);
 
         var menuButtons = new List<UIButton>();
@@ -61,7 +61,10 @@ public class ViewKitTests
     {
         Log.ToConsole = false;
         var host = new HeadlessHost();
-        var popup = (PlaceholderView)CanvasManager.Push(GlobalInfo.UIPausePopup, null);
+        // a stand-in view of its own: the real popups close at once
+        const string Placeholder = "Popup/ClosingPlaceholderPopup";
+        ViewRegistry.Register<PlaceholderView>(Placeholder);
+        var popup = (PlaceholderView)CanvasManager.Push(Placeholder, null);
         host.Frames(30);
         popup.HandleSafeChoice();                      // starts shrinking away
         host.Frame();
@@ -69,7 +72,7 @@ public class ViewKitTests
 
         CanvasManager.Push(GlobalInfo.UIMenuMain, null); // closes it at once
         Assert.False(popup.IsOpen);
-        Assert.Same(popup, CanvasManager.Push(GlobalInfo.UIPausePopup, null));
+        Assert.Same(popup, CanvasManager.Push(Placeholder, null));
         host.Frames(30);
         Assert.True(popup.IsOpen);
         Assert.Equal(Vector2.One, popup.Content.LocalScale);

@@ -13,14 +13,17 @@ namespace Zingaro.Game.Presentation.Views;
 public static class UiStackDemo
 {
     public const string MenuIdentifier = "Demo/UiStackMenu";
+    /// <summary>A plain stand-in popup, so that the demo shows the stack rather than any one real popup.</summary>
+    public const string PopupIdentifier = "Popup/DemoPopup";
 
     /// <summary>Builds the showcase in <paramref name="scene"/>: the demo menu with a popup open over it.</summary>
     public static BaseUIMenu Build(Scene scene)
     {
         if (CanvasManager.Install(scene) == null) return null;
         ViewRegistry.Register<DemoMenu>(MenuIdentifier);
+        ViewRegistry.Register<PlaceholderView>(PopupIdentifier);
         var menu = CanvasManager.Push(MenuIdentifier, null);
-        CanvasManager.Push(GlobalInfo.UIPausePopup, null);
+        CanvasManager.Push(PopupIdentifier, null);
         return menu;
     }
 
@@ -38,7 +41,7 @@ public static class UiStackDemo
             ViewKit.Icon(Node, "ui/star_on", new Vector2(330, 620), new Vector2(110, 110));
 
             float y = 260;
-            ViewKit.Button(Node, "Open Popup", new Vector2(0, y), () => CanvasManager.Push(GlobalInfo.UIPausePopup, null));
+            ViewKit.Button(Node, "Open Popup", new Vector2(0, y), () => CanvasManager.Push(PopupIdentifier, null));
             ViewKit.Button(Node, "Other Menu", new Vector2(0, y -= 200), () => CanvasManager.Push(GlobalInfo.ChallengeMenu, null), ButtonSkin.Grey);
             ViewKit.Button(Node, "Loading", new Vector2(0, y -= 200), () => StartRoutine(FlashLoading()), ButtonSkin.Red);
             ViewKit.Button(Node, "Two Popups", new Vector2(0, y -= 200), () =>

@@ -62,7 +62,7 @@ public sealed class SellBoosterPopup : SmallPopup
     {
         Config = initParams is { Length: > 0 } ? initParams[0] as BoosterConfigItem : null;
         OnBuySucceed = initParams is { Length: > 1 } ? initParams[1] as Action : null;
-        if (Config == null) Log.Error("SellBoosterPopup: opened without a booster to offer");
+        if (Config == null) Log.Warn("SellBoosterPopup: opened without a booster to offer; Buy does nothing");
         TextBoosterName.Text = Config?.Name ?? "";
         TextDescription.Text = Wrap(Config?.Description ?? "", 28);
         TextRewardAmount.Text = TextAmountPrefix + (Config?.SellAmount ?? 0);
