@@ -40,16 +40,16 @@ public sealed class LevelItem : BaseUIComp
         TextLevelName.Outline = NumberOutline;
         TextLevelName.OutlineWidth = 5f;
         // the stars sit in a shallow arc under the stone, the middle one lowest
-        var starPos = new[] { new Vector2(-56, -70), new Vector2(0, -84), new Vector2(56, -70) };
+        var starPos = new[] { new Vector2(-52, -64), new Vector2(0, -78), new Vector2(52, -64) };
         for (int i = 0; i < 3; i++)
         {
-            Stars[i] = ViewKit.Icon(Node, StarOffSprite, starPos[i], new Vector2(62, 62));
+            Stars[i] = ViewKit.Icon(Node, StarOffSprite, starPos[i], new Vector2(58, 58));
             Stars[i].Node.Name = "Star" + i;
             Stars[i].Node.LocalRotation = (i - 1) * -14f;
         }
-        Gift = ViewKit.Icon(Node, "ui/gift", new Vector2(0, -80), new Vector2(84, 84));
+        Gift = ViewKit.Icon(Node, "ui/gift", new Vector2(0, -76), new Vector2(80, 80));
         Gift.Node.Name = "Gift";
-        LockBadge = ViewKit.Icon(Node, "ui/lock", new Vector2(52, -46), new Vector2(64, 64));
+        LockBadge = ViewKit.Icon(Node, "ui/lock", new Vector2(48, -42), new Vector2(60, 60));
         LockBadge.Node.Name = "Lock";
     }
 

@@ -46,7 +46,7 @@ public sealed class MainMenu : BaseUIMenu
     public float BottomOffset = MapLayout.BottomOffset;
     public int maxPage = 5;
     public readonly List<PageController> PageControllers = new();
-    public readonly List<UIRect> PageLines = new();
+    public readonly List<UIImage> PageLines = new();
     public bool IsCasinoReady;
     public bool IsMenuShowed = true;
     public bool CanCheckScroll;
@@ -83,18 +83,23 @@ public sealed class MainMenu : BaseUIMenu
         Scroller.OnGrab += () => { _focusTween?.Kill(); _focusTween = null; CanCheckScroll = true; };
 
         Content = ViewKit.Group(Node, "Content");
+        // backgrounds, then the cloud bands over their seams, then the pages' paths and stones
+        var backs = ViewKit.Group(Content, "Backgrounds");
+        var lines = ViewKit.Group(Content, "Lines");
         for (int k = 0; k < maxPage; k++)
         {
             var page = BaseUIComp.Create<PageController>(Content, "Page" + k);
             page.Menu = this;
+            page.RectPage.Node.SetParent(backs, false);
             PageControllers.Add(page);
         }
         for (int k = 0; k < maxPage; k++)
         {
-            var line = new Node("PageLine" + k, Content).AddComponent<UIRect>();
-            line.Size = new Vector2(1080, 10);
-            line.Color = new Color4(1f, 0.96f, 0.85f, 0.35f);
-            line.RaycastTarget = false;
+            // a band of clouds hides the seam between two pages' backgrounds
+            var line = ViewKit.Icon(lines, "map/cloud", Vector2.Zero, new Vector2(1080, 240));
+            line.Color = new Color4(1f, 1f, 1f, 0.82f);
+            line.Node.Name = "PageLine" + k;
+            line.PreserveAspect = false;
             PageLines.Add(line);
         }
         BuildIndicator();
@@ -113,10 +118,6 @@ public sealed class MainMenu : BaseUIMenu
         glow.Node.TweenScale(1.12f, 0.7f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutQuad).SetUpdate(true);
         var ring = ViewKit.Icon(Indicator, "ui/ring", Vector2.Zero, new Vector2(196, 196));
         ring.Color = new Color4(1f, 0.95f, 0.6f);
-        var arrow = ViewKit.Icon(Indicator, "ui/arrow", new Vector2(0, 150), new Vector2(90, 90));
-        arrow.Node.TweenLocalMoveY(176, 0.45f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutQuad).SetUpdate(true);
-        // the indicator is drawn under the stones: they stay readable
-        Indicator.SetAsFirstSibling();
     }
 
     void BuildTopBar()
@@ -273,23 +274,30 @@ public sealed class MainMenu : BaseUIMenu
         if (item.LevelIndex == (GameData.I?.LastLevelPlayed ?? 0)) CentreTarget = item;
     }
 
+    /// <summary>The indicator lives on the page of the highest level, under its stones; hidden while that page is not built.</summary>
     void PlaceIndicator()
     {
         if (Indicator == null) return;
-        Indicator.LocalPosition = MapLayout.ItemPosition(MaxLevelPlayed);
+        var page = PageControllers.Find(p => p.PageIndex == MapLayout.PageOf(MaxLevelPlayed));
+        if (page == null) { Indicator.SetActive(false); return; }
+        if (Indicator.Parent != page.Under) Indicator.SetParent(page.Under, false);
+        Indicator.LocalPosition = MapLayout.ItemLocal(MaxLevelPlayed);
+        Indicator.SetActive(true);
     }
 
     /// <summary>Page objects take the pages round the scroll; a page only redraws when its index changes.</summary>
     void LayoutPages(float scroll, bool force)
     {
         int first = MapLayout.FirstBuiltPage(scroll, maxPage);
+        bool moved = false;
         for (int k = 0; k < PageControllers.Count; k++)
         {
             var page = PageControllers[k];
             int want = MapLayout.PageForSlot(k, first, maxPage);
-            if (force || page.PageIndex != want) page.InitPage(want);
+            if (force || page.PageIndex != want) { page.InitPage(want); moved = true; }
             PageLines[k].Node.LocalPosition = new Vector2(0, MapLayout.PageBottom(want));
         }
+        if (moved) PlaceIndicator();
     }
 
     LevelItem FindItem(int levelIndex)
@@ -320,6 +328,7 @@ public sealed class MainMenu : BaseUIMenu
             float bottom = MapLayout.PageBottom(page.PageIndex);
             bool seen = bottom < scroll + MapLayout.ViewHeight + margin && bottom + MapLayout.PageHeight > scroll - margin;
             if (page.Node.ActiveSelf != seen) page.Node.SetActive(seen);
+            if (page.RectPage.Node.ActiveSelf != seen) page.RectPage.Node.SetActive(seen);
             PageLines[k].Node.SetActive(seen && page.PageIndex > 0);
         }
     }

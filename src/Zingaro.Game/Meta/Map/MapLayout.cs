@@ -7,14 +7,14 @@ namespace Zingaro.Game.Meta;
 /// Where everything sits on the level map, in content units: the content is one tall strip,
 /// y measured up from its bottom, x from the canvas centre. A page holds twelve levels and is
 /// exactly one screen tall; the levels wind left and right along a path that repeats every page,
-/// so pages join without a seam.
+/// so pages join without a seam. A page is a little taller than the screen.
 /// </summary>
 public static class MapLayout
 {
     public const int LevelsPerPage = 12;
     /// <summary>2000 levels at 12 a page, rounded to the nearest whole page.</summary>
     public static readonly int PageCount = (int)MathF.Round(GameDataSave.LevelCount / (float)LevelsPerPage);
-    public const float PageHeight = 1920f;
+    public const float PageHeight = 2400f;
     public const float ItemSpacing = PageHeight / LevelsPerPage;
     /// <summary>Height of the first page's bottom above the content's bottom.</summary>
     public const float BottomOffset = 200f;

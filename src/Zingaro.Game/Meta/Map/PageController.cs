@@ -19,6 +19,8 @@ public sealed class PageController : BaseUIComp
     public UIImage RectPage;
     public readonly List<LevelItem> Item = new();
     public int PageIndex = -1;
+    /// <summary>Drawn over the background and the path, under the stones (the current-level glow goes here).</summary>
+    public Node Under;
     /// <summary>The map this page belongs to (indicator, centring target, highest level).</summary>
     public MainMenu Menu;
 
@@ -35,6 +37,7 @@ public sealed class PageController : BaseUIComp
             var d = ViewKit.Icon(path, "map/dot", Vector2.Zero, new Vector2(34, 34));
             _dots.Add(d);
         }
+        Under = ViewKit.Group(Node, "Under");
         for (int i = 0; i < MapLayout.LevelsPerPage; i++)
             Item.Add(Create<LevelItem>(Node, "Item" + i));
     }
@@ -45,6 +48,8 @@ public sealed class PageController : BaseUIComp
         PageIndex = pageIndex;
         Node.LocalPosition = new Vector2(0, MapLayout.PageBottom(pageIndex));
         RectPage.Sprite = Backgrounds[pageIndex % Backgrounds.Length];
+        // the background may sit on the map's backdrop layer, under every page's stones
+        RectPage.Node.LocalPosition = new Vector2(0, (RectPage.Node.Parent == Node ? 0f : MapLayout.PageBottom(pageIndex)) + MapLayout.PageHeight / 2f);
         // every other page is mirrored upside down so that the gradients of two pages meet
         RectPage.Node.LocalScale = new Vector2(1, pageIndex % 2 == 0 ? 1 : -1);
         float bottom = MapLayout.PageBottom(pageIndex);

@@ -130,6 +130,7 @@ public static class ArtBook
         list.Add(("map/node_locked", MapArt.LockedNode));
         list.Add(("map/dot", MapArt.Dot));
         list.Add(("map/wheel", MapArt.Wheel));
+        list.Add(("map/cloud", MapArt.CloudBand));
 
         for (int b = 0; b < 3; b++)
         {

@@ -84,4 +84,28 @@ internal static class MapArt
         cv.Draw(Sdf.Ellipse(C - 18, cy - 26, 16f, 7f, -25), Col.White.WithA(0.45f), 3f, Blend.Atop);
         return cv.ToSprite("map/wheel");
     }
+
+    /// <summary>
+    /// A band of soft clouds, 540 × 160, laid over the seam where two map pages meet. The ends
+    /// match, so the band can run edge to edge.
+    /// </summary>
+    public static SpriteImage CloudBand()
+    {
+        const int w = 540, h = 160;
+        var cv = new Canvas(w, h);
+        var puffs = new List<Shape>();
+        for (int i = -1; i <= 10; i++)
+        {
+            float x = i * 54f + 27f;
+            float r = 34f + 14f * Noise.Hash01(i + 20, 3, 11);
+            float y = 80f + (Noise.Hash01(i + 20, 5, 7) - 0.5f) * 40f;
+            puffs.Add(Sdf.Circle(x, y, r));
+        }
+        puffs.Add(Sdf.RoundRect(w / 2f, 80f, w / 2f + 40f, 26f, 26f));
+        var cloud = Sdf.Blob(18f, puffs.ToArray());
+        cv.Draw(Sdf.Shift(cloud, 0, 8f), Col.Rgb(40, 30, 90, 0.28f), 14f);
+        cv.Draw(cloud, Paints.Vertical(20, 140, new Ramp((0f, Col.White), (0.6f, Col.Rgb(240, 238, 255)), (1f, Col.Rgb(200, 196, 236)))), 3f);
+        cv.Draw(Sdf.Shift(Sdf.Inner(cloud, 10f), 0, -4f), Col.White.WithA(0.6f), 8f, Blend.Atop);
+        return cv.ToSprite("map/cloud");
+    }
 }
