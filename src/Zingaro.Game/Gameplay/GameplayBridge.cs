@@ -21,6 +21,8 @@ public static class GameplayBridge
     public static Action HideGet3Move;
     /// <summary>Hides a tutorial that is showing.</summary>
     public static Action HideTutorial;
+    /// <summary>Hides a tutorial that is showing without its level follow-ups (a level is being loaded).</summary>
+    public static Action HideTutorialOnLoad;
 
     // ---- player record ----------------------------------------------------------------------
     /// <summary>MainMenu.MaxLevelPlayed (the background follows it).</summary>
@@ -58,6 +60,7 @@ public static class GameplayBridge
         AddBombMeter = _ => { };
         HideGet3Move = () => { };
         HideTutorial = () => { };
+        HideTutorialOnLoad = () => { };
         MaxLevelPlayed = () => 0;
         IsFirstPlay = _ => true;
         MoveBuyLost = _ => 0;
