@@ -6,7 +6,8 @@ namespace Zingaro;
 /// <summary>
 /// The executable: reads the options, settles the data directory and the log, and runs the game
 /// (or a named showcase scene) in a window or headless.
-/// Exit codes: 0 done, 1 failed, 2 bad options, 3 no window could be opened.
+/// Exit codes: 0 done, 1 failed, 2 bad options, 3 no window could be opened, 4 the solver got
+/// stuck on a level (--autoplay --headless).
 /// </summary>
 public static class Program
 {
@@ -44,6 +45,13 @@ public static class Program
         catch (Exception e) { Console.Error.WriteLine($"zingaro: cannot create the data directory {data}: {e.Message}"); }
         Log.AttachFile(Path.Combine(data, "zingaro.log"));
         if (options.Seed is int seed) Rng.Seed(seed);
+
+        if (options.Autoplay && options.Headless && options.Scene == null)
+        {
+            int code0 = Autoplay.RunHeadless(options);
+            Log.DetachFile();
+            return code0;
+        }
 
         Scenes.RegisterAll();
         Scenes.Builder builder;

@@ -16,6 +16,8 @@ public sealed class LaunchOptions
     public string Screenshot;
     /// <summary>Level number as the player sees it (1-based), or 0 when not given.</summary>
     public int Level;
+    /// <summary>A range of levels (1-based, inclusive) for the solver to play one after the other, or 0 when not given.</summary>
+    public int LevelFrom, LevelTo;
     public string DataDir;
     public int? Seed;
     /// <summary>Named showcase scene instead of the game, or null.</summary>
@@ -32,6 +34,7 @@ public sealed class LaunchOptions
         "  --frames N          stop after N frames\n" +
         "  --screenshot FILE   write a PNG of the last frame before exit\n" +
         "  --level N           start at level N (1-based)\n" +
+        "  --levels A-B        with --autoplay --headless: play levels A to B, one line each\n" +
         "  --data-dir DIR      keep saves, settings and the log in DIR\n" +
         "  --seed N            seed the random source\n" +
         "  --scene NAME        open a showcase scene (see the list below) instead of the game\n" +
@@ -78,6 +81,7 @@ public sealed class LaunchOptions
                     case "--help" or "-h" or "-?" when flag: o.Help = true; break;
                     case "--frames": if (!Int(name, 1, int.MaxValue, out o.Frames)) return null; break;
                     case "--level": if (!Int(name, 1, 2000, out o.Level)) return null; break;
+                    case "--levels": if (!Range(name, o)) return null; break;
                     case "--seed":
                         if (!Int(name, int.MinValue, int.MaxValue, out int seed)) return null;
                         o.Seed = seed;
@@ -118,6 +122,22 @@ public sealed class LaunchOptions
             bool inline = _inline != null;
             v = Value();
             if (string.IsNullOrWhiteSpace(v) || (!inline && v.StartsWith("--"))) { Error = $"{what} needs a value"; v = null; return false; }
+            return true;
+        }
+
+        bool Range(string what, LaunchOptions o)
+        {
+            if (!Text(what, out string range)) return false;
+            var parts = range.Split('-');
+            if (parts.Length is < 1 or > 2
+                || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int a)
+                || !int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out int b)
+                || a < 1 || b < a || b > 2000)
+            {
+                Error = $"{what}: '{range}' is not a range A-B of levels (1 to 2000, A at most B)";
+                return false;
+            }
+            o.LevelFrom = a; o.LevelTo = b;
             return true;
         }
 

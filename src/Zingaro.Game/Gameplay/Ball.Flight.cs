@@ -42,6 +42,16 @@ public partial class Ball
         if (_flightPath.Length <= 1) EndFlight();
     }
 
+    /// <summary>Forgets any flight in progress, and gives back the trail it may still carry (the reset as a kind calls it).</summary>
+    void ResetFlight()
+    {
+        ReturnTrail(LM);
+        _flightStepping = false;
+        _flightPath = Array.Empty<Vector2>();
+        _flightNext = 0;
+        _flightHasTarget = false;
+    }
+
     protected override void FixedUpdate()
     {
         if (_flightStepping) StepFlight(Time.fixedDeltaTime);

@@ -122,6 +122,8 @@ public partial class Ball : Behaviour
         State = BallState.None;
         isMoving = false;
         isMoveCompleted = true;
+        // a copy taken back while it flew (a level torn down mid-shot) must not fly on
+        ResetFlight();
         BallTrans.KillTweens();
         BallTrans.LocalScale = Vector2.One;
         if (Child != null) Child.LocalScale = Vector2.One;
@@ -239,6 +241,7 @@ public partial class Ball : Behaviour
             yield break;
         }
         IsLive = false;
+        // a delay of 0 (the shot itself, the Laser) pops at once: a timed wait always lasts into a later frame
         if (delay > 0) yield return Wait.Seconds(delay);
         lm = LM;
 
@@ -257,12 +260,15 @@ public partial class Ball : Behaviour
 
         if (T == 9) lm?.CloudBalls.Remove(this);
 
-        if (originBall != null && originBall.IsColorBall)
+        // a thawing bubble takes the kind of a colour bubble popping beside it in a match; a cloud
+        // or a wood bubble popping in the same clear leaves it frozen (it would become a cloud that
+        // holds nothing up, or a one-hit wood bubble)
+        if (originBall != null && originBall.IsColorBall && IsColorBall)
         {
-            foreach (var n in Neighbors.ToArray())
+            for (int i = Neighbors.Count - 1; i >= 0; i--)
             {
+                var n = Neighbors[i];
                 if (n == null || n.T != 2 || !n.IsActiveAndEnabled) continue;
-                // a thawing bubble next to a match takes this bubble's kind
                 if (n.Config?.ExplosiveEffect != null) lm?.EffectPool?.Spawn(n.Config.ExplosiveEffect, n.BallTrans.Position, n.BallTrans);
                 n.RandomColor(Config, false);
                 n.HideFx();

@@ -17,6 +17,7 @@ public class BallBlackHold : Ball
         base.Init(config);
         if (OverRender != null)
         {
+            // a plain black hole always turns (a pooled copy may have been a hidden ghost before)
             if (!IsGhost) { OverRender.Color = Color4.White; SetTurning(true); }
             else if (IsShow) { OverRender.Color = Color4.White; SetTurning(true); }
             else { OverRender.Color = new Color4(1, 1, 1, 0.2f); SetTurning(false); }

@@ -53,6 +53,12 @@ public static class GameplayBridge
         if (data != null && data.Exp >= 1f) data.Exp = 0f;
     }
 
+    static Progress.LevelUnlock LevelRecord(int index)
+    {
+        var levels = Progress.GameData.I?.Data?.Levels;
+        return levels != null && index >= 0 && index < levels.Count ? levels[index] : null;
+    }
+
     public static void Reset()
     {
         IsBombSlotUnlocked = () => false;
@@ -61,10 +67,11 @@ public static class GameplayBridge
         HideGet3Move = () => { };
         HideTutorial = () => { };
         HideTutorialOnLoad = () => { };
-        MaxLevelPlayed = () => 0;
-        IsFirstPlay = _ => true;
-        MoveBuyLost = _ => 0;
-        Coins = () => 0;
+        // the player record, when there is one (a board alone, as in tests, has none)
+        MaxLevelPlayed = () => Progress.GameData.I?.Data?.MaxLevelPlayed ?? 0;
+        IsFirstPlay = i => LevelRecord(i)?.IsFirstPlay ?? true;
+        MoveBuyLost = i => LevelRecord(i)?.MoveBuyLost ?? 0;
+        Coins = () => Progress.GameData.I?.Data?.Coin ?? 0;
         ResetExp = ResetFullExp;
         TrackingPlay = _ => { };
     }

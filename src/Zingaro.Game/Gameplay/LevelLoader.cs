@@ -91,7 +91,12 @@ public static class LevelLoader
                 }
         }
         level.StartBalls?.RemoveAll(b => b == null);
-        level.Colors?.RemoveAll(c => c < 0 || c > 6);
+        // a colour-99 bubble takes a plain kind of one of these: only colour codes have one
+        if (level.Colors != null && level.Colors.Exists(c => c < 0 || c > 6))
+        {
+            Log.Error($"level file '{path}': Colors {string.Join(", ", level.Colors.Where(c => c < 0 || c > 6))} are not colour codes 0..6; they are left out");
+            level.Colors.RemoveAll(c => c < 0 || c > 6);
+        }
         if (level.MoveLeft < 1)
         {
             Log.Error($"level file '{path}': MoveLeft {level.MoveLeft}; using 30");

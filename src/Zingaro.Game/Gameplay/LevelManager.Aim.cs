@@ -240,6 +240,7 @@ public partial class LevelManager
             {
                 MoveLeft -= 1;
                 ShowMoveLeft();
+                // the bounce sounds follow the path just recomputed (a tutorial shot has no release copy)
                 CopyBoundHits();
                 Ball1.MoveOnShot(Line.Path.ToArray(), Line.TempBall.Position, true, Line.IsHitTop);
                 if (MoveLeft == 10) PushMoveWarning();

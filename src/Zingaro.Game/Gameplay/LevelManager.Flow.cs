@@ -288,6 +288,7 @@ public partial class LevelManager
         float w = IsVideoMode ? 0.06f : 0.15f;
         foreach (var b in new[] { Ball1, Ball2 })
         {
+            // after a winning shot Ball1 still names the shot bubble (popped or on the board): only a bubble waiting in a slot is thrown
             if (!IsWaitingInQueue(b)) continue;
             b.AddRigidOnSequence();
             b.BallTrans.TweenScale(1f, 0.3f);
@@ -416,6 +417,7 @@ public partial class LevelManager
             lowest = MathF.Min(lowest, y);
             highest = MathF.Max(highest, y);
         }
+        // an empty board (a quit during the finishing throw) has no rows left, not the span of the two sentinels
         info.row_left = Balls.Count == 0 || cellHeight <= 0
             ? 0
             : (int)Math.Round(MathF.Abs(highest - lowest) / cellHeight, MidpointRounding.ToEven) + 1;

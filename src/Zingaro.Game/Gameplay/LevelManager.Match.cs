@@ -386,6 +386,8 @@ public partial class LevelManager
             if (cloud.Neighbors.Count > 0) continue;
             CloudBalls.RemoveAt(i);
             RootBalls.Remove(cloud);
+            // out of the support pass too: left in it, no root would reach it and the vanished
+            // cloud would be counted as a dropped bubble (drop combo and compliment)
             _tempBalls.Remove(cloud);
             // off the board layers at once, as a pop is: the burst shows for another 0.1 s and
             // must not be met by the probes, the census or the search for the lowest bubble

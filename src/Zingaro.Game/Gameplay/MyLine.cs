@@ -213,6 +213,7 @@ public class MyLine : Behaviour
         IsHitTop = false;
         HasTarget = false;
         HitShape = null;
+        // a trace that finds no landing cell shows no preview, not the one of an earlier aim
         if (TempBall != null) TempBall.Position = Parked;
         var lm = LM;
         MaxGoc = lm?.BoosterBall != null && lm.BoosterBall.BoosterType == BoosterType.Laser ? 1 : 20;

@@ -45,8 +45,13 @@ public static class Scenes
     /// </summary>
     static void RegisterGame()
     {
-        Game = (scene, o) => Zingaro.Game.Framework.GameBootstrap.Build(scene,
-            new Zingaro.Game.Framework.BootOptions { StartLevel = o.Level > 0 ? o.Level : null, Seed = o.Seed });
+        Game = (scene, o) =>
+        {
+            Zingaro.Game.Framework.GameBootstrap.Build(scene,
+                new Zingaro.Game.Framework.BootOptions { StartLevel = o.Level > 0 ? o.Level : null, Seed = o.Seed });
+            // --autoplay: the solver takes the shots, with a pause between them to follow its play
+            if (o.Autoplay) Zingaro.Game.DevTools.SolverPilot.Create(o.Seed ?? 1);
+        };
         Registry["ui"] = (scene, o) => Zingaro.Game.Presentation.Views.UiStackDemo.Build(scene);
         Registry["bubbles"] = (scene, o) => Zingaro.Game.Gameplay.BubbleGallery.Build(scene);
         Registry["board"] = (scene, o) => Zingaro.Game.Gameplay.GameplayScene.Build(scene, Math.Max(1, o.Level) - 1);

@@ -82,6 +82,26 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void A_level_start_reads_the_player_record_for_its_background_and_its_analytics()
+    {
+        using var w = new AppWorld(new BootOptions { StartLevel = 1 });
+        w.Started();
+        var lm = LevelManager.I;
+        w.Manager.StopGame();
+        var data = GameData.I.Data;
+        data.MaxLevelPlayed = 45;
+        data.Levels[5].IsFirstPlay = false;
+        data.Levels[5].MoveBuyLost = 2;
+        GameData.I.CoinEarn(70, "test");
+        lm.LevelIndex = 5;
+        w.Manager.StartGame();
+        Assert.Equal("bg/2", lm.InGameBackground.Sprite);
+        Assert.True(lm.currentTrackingInfo.is_retry);
+        Assert.Equal(2, lm.currentTrackingInfo.retry_after_movebuy);
+        Assert.Equal(data.Coin, lm.currentTrackingInfo.coin_before);
+    }
+
+    [Fact]
     public void Start_and_stop_switch_the_level_controller_on_and_off()
     {
         using var w = new AppWorld(new BootOptions { StartLevel = 1 });

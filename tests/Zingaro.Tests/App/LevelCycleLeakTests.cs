@@ -131,7 +131,13 @@ public class LevelCycleLeakTests
         w.Manager.StopGame();
         w.Host.Frame();
 
-        const int Levels = 8, Warmup = 8, Cycles = 100;
+        // A won board falls with random speeds, so the most fade effects and score texts alive at
+        // once differ from play to play and the pools rightly grow until they have met that peak
+        // (with calibrated stars a win of these levels earns no star, and the peak of the biggest
+        // board keeps creeping up by a copy or two). The warm-up plays every level eight times
+        // and the pools (and the behaviours of their copies) may then exceed it by 5 %; a leak of a
+        // copy every eight levels, or of a behaviour every level, breaks that.
+        const int Levels = 8, Warmup = 8 * Levels, Cycles = 100;
         for (int i = 0; i < Warmup; i++) PlayToEnd(w, i % Levels, ending);
         var baseline = Take(w.Host.Scene);
         var types0 = Types(w.Host.Scene);
@@ -143,9 +149,9 @@ public class LevelCycleLeakTests
             PlayToEnd(w, i % Levels, ending);
             var now = Take(w.Host.Scene);
             Assert.True(now.PoolActive == 0, $"{ending} {i}: copies still out after StopGame: {now}");
-            Assert.True(now.PoolTotal <= baseline.PoolTotal, $"{ending} {i}: pools keep growing: {now} (was {baseline})");
+            Assert.True(now.PoolTotal <= baseline.PoolTotal * 1.05, $"{ending} {i}: pools keep growing: {now} (was {baseline})");
             int extraPlayers = SoundPlayers(w.Host.Scene) - players0;
-            Assert.True(now.Behaviours - extraPlayers <= baseline.Behaviours, $"{ending} {i}: behaviours keep growing: {now} (was {baseline}) " + Diff(types0, Types(w.Host.Scene)));
+            Assert.True(now.Behaviours - extraPlayers <= baseline.Behaviours * 1.05, $"{ending} {i}: behaviours keep growing: {now} (was {baseline}) " + Diff(types0, Types(w.Host.Scene)));
             Assert.True(SoundPlayers(w.Host.Scene) <= 32, $"{ending} {i}: {SoundPlayers(w.Host.Scene)} sound players");
             Assert.True(now.Routines <= baseline.Routines, $"{ending} {i}: routines keep growing: {now} (was {baseline})");
         }

@@ -40,6 +40,8 @@ public class BadLevelTests
     [InlineData("{\"NumColl\":11,\"NumRow\":1,\"LevelRowInfo\":[{\"Cells\":null}]}", 0, "row 0 has no cells")]
     // a (C, T) pair the catalogue does not have
     [InlineData("{\"NumColl\":11,\"NumRow\":1,\"LevelRowInfo\":[{\"Cells\":[{\"C\":0},{\"C\":5,\"T\":77},{\"C\":0},{\"C\":0},{\"C\":0},{\"C\":0},{\"C\":0},{\"C\":0},{\"C\":0},{\"C\":0},{\"C\":0}]}]}", 10, "row 0, column 1: no bubble kind for C 5, T 77")]
+    // colour-99 draws from codes that are no colours
+    [InlineData("{\"NumColl\":11,\"NumRow\":1,\"LevelRowInfo\":[{\"Cells\":" + Row11 + "}],\"Colors\":[0,9,-1]}", 11, "Colors 9, -1 are not colour codes")]
     public void Cells_out_of_shape_stay_empty_and_are_logged(string json, int bubbles, string problem)
     {
         using var f = new BoardFixture();

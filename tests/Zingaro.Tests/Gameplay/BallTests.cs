@@ -143,10 +143,38 @@ public class BallTests
     }
 
     [Fact]
-    public void A_frozen_bubble_cannot_be_popped_before_it_thaws()
+    public void A_frozen_bubble_stays_frozen_when_a_cloud_pops_beside_it()
     {
-        using var f = Board("1 7:2 1 1 1 1 1 1 1 1 1");
+        using var f = Board("0 7:2 9:9 1 1 1 1 1 1 1 1");
+        var lm = f.LM;
+        var cloud = f.At(0, 2);
+        var frozen = (BallDiamond)f.At(0, 1);
+        Assert.Contains(frozen, cloud.Neighbors);
+        lm.CountDestroy = 1;
+        cloud.StartDestroy(f.At(0, 0), 0, 0, true); // a red shot's clear takes the cloud with it
+        Assert.Equal(2, frozen.T);
+        Assert.False(frozen.IsLive);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // its object thawed in an earlier play and went back to the pool still live
+    public void A_frozen_bubble_cannot_be_popped_before_it_thaws(bool reusedAfterThaw)
+    {
+        using var f = Board("0 7:2 1 1 1 1 1 1 1 1 1");
         var frozen = f.At(0, 1);
+        if (reusedAfterThaw)
+        {
+            var red = f.At(0, 0);
+            f.LM.CountDestroy = 1;
+            red.StartDestroy(red, 0, 0, true);
+            Assert.True(frozen.IsLive);
+            f.LM.ClearLevel();
+            GameplayScene.StartLevel(f.LM, 0);
+            Assert.True(f.Host.RunUntil(() => f.LM.BoardState == BoardState.None && !f.LM.IsFirst, 600));
+            Assert.Same(frozen, f.At(0, 1));
+            Assert.Equal(2, frozen.T);
+        }
         f.LM.CountDestroy = 1;
         frozen.StartDestroy(frozen, 0, 0, true);
         Assert.Equal(0, f.LM.CountDestroy);
@@ -279,6 +307,33 @@ public class BallTests
         Assert.Equal(BallState.None, again.State);
         Assert.Equal(0, again.Render.SortingOrder);
         Assert.Equal(GameConfig.BallLayer, again.BallTrans.Layer);
+    }
+
+    [Fact]
+    public void A_shot_taken_back_in_flight_does_not_fly_on_when_its_object_is_reused()
+    {
+        using var f = Board(Reds);
+        var lm = f.LM;
+        var shot = lm.Ball1;
+        var target = lm.Content.TransformPoint(lm.GetPositionByRowCol(1, 4));
+        shot.MoveOnShot(new[] { shot.BallTrans.Position, target }, target, true, false);
+        f.Host.Frames(3);
+        Assert.True(shot.isMoving);
+        // a level torn down while the shot flies (ClearLevel returns every bubble)
+        lm.Pool.Despawn(shot.BallTrans);
+        lm.BoardState = BoardState.None;
+        int onBoard = lm.Balls.Count;
+
+        var again = lm.GetNewBall(false);
+        Assert.Same(shot, again);
+        Assert.Null(lm.Trail.Parent?.GetComponent<Ball>()); // the trail is the controller's again
+        var at = lm.Ball2Position.Position;
+        again.BallTrans.Position = at;
+        f.Host.RunSeconds(0.5f);
+        Assert.Equal(at, again.BallTrans.Position);
+        Assert.DoesNotContain(again, lm.Balls);
+        Assert.Equal(onBoard, lm.Balls.Count);
+        Assert.Equal(BoardState.None, lm.BoardState);
     }
 
     [Fact]

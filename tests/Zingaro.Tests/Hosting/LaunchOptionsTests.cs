@@ -25,6 +25,13 @@ public class LaunchOptionsTests
         Assert.Equal((false, 0, 0, null, null), (none.Headless, none.Frames, none.Level, none.Seed, none.Scene));
         Assert.Equal((540, 960), (none.WindowWidth, none.WindowHeight));
         Assert.True(LaunchOptions.Parse(new[] { "--help" }, out _).Help);
+
+        var range = LaunchOptions.Parse(new[] { "--autoplay", "--headless", "--levels", "3-17" }, out error);
+        Assert.Null(error);
+        Assert.Equal((3, 17), (range.LevelFrom, range.LevelTo));
+        var one = LaunchOptions.Parse(new[] { "--levels=9" }, out error);
+        Assert.Equal((9, 9), (one.LevelFrom, one.LevelTo));
+        Assert.Equal((0, 0), (none.LevelFrom, none.LevelTo));
     }
 
     [Theory]
@@ -42,6 +49,11 @@ public class LaunchOptionsTests
     [InlineData("--bogus", "--bogus")]
     [InlineData("--headless=yes", "--headless")]
     [InlineData("level", "level")]
+    [InlineData("--levels 5-2", "--levels")]      // a range that runs backwards
+    [InlineData("--levels 0-4", "--levels")]
+    [InlineData("--levels 1-2001", "--levels")]
+    [InlineData("--levels a-b", "--levels")]
+    [InlineData("--levels 1-2-3", "--levels")]
     public void BadArgumentsAreRefusedWithALineNamingThem(string line, string named)
     {
         var o = LaunchOptions.Parse(line.Split(' '), out string error);

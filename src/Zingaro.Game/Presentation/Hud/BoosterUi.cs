@@ -155,6 +155,7 @@ public class BoosterUi : BaseUIComp
         Config = config;
         Type = config?.Type ?? BoosterType.None;
         Node.Name = "Booster" + Type;
+        // a catalogue entry without a charge value keeps the default 1, so the meter never divides by 0
         Max = Math.Max(1, config?.CollectValue ?? 1);
         SetIcon(config?.LockIcon);
         if (!string.IsNullOrEmpty(config?.ProgressSprite)) Progress.Sprite = config.ProgressSprite;

@@ -421,6 +421,7 @@ public class InGameMenu : BaseUIMenu
         {
             float s = thresholds != null && i < thresholds.Count ? thresholds[i] : (i == 2 ? top : 0);
             StarFillAmount[i] = s / top;
+            // a threshold above the third (bad level data) still puts its marker on the bar
             Stars[i].Node.LocalPosition = new Vector2(Math.Clamp(StarFillAmount[i], 0f, 1f) * BarWidth, 0f);
         }
         StarProgress.FillAmount = 0f;
@@ -499,6 +500,8 @@ public class InGameMenu : BaseUIMenu
     {
         var anim = questNotifyAnimation;
         anim.Enabled = true;
+        // restart once the notice has played through (normalized time 1); waiting for a normalized
+        // time as large as the clip's length in seconds would leave it hidden for a while after it ends
         if (anim.NormalizedTime >= 1f) anim.Play("Show");
         TextQuestNotifyValue.Text = "+" + count;
         if (!string.IsNullOrEmpty(picture)) ImgQuestNotifyIcon.Sprite = picture;

@@ -112,7 +112,8 @@ public sealed class CompleteRewardPopup : BaseUIMenu
 
         if (initParams != null && initParams.Length > 0 && initParams[0] is int coins) RewardValue = coins;
         TextRewardValue.Text = RewardValue.ToString();
-        // one claim group: the advert one only where it may be offered and an advert is ready
+        // one claim group, chosen now rather than after the claim: with both shown the advert claim
+        // would sit over the plain one and be offered below level 17 or with no advert ready
         ChooseClaimGroup();
 
         BoxContainer.KillTweens();

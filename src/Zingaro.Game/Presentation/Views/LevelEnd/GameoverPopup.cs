@@ -117,6 +117,7 @@ public sealed class GameoverPopup : BaseUIMenu
 
     public override void Pop()
     {
+        // the warm-up close at start-up is silent: nobody saw the popup open
         if (_shown) SoundExt.PlaySound(SoundController.I.popup_out);
         _shown = false;
         ViewKit.StopShowHide(Content);
