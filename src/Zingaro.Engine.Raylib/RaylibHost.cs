@@ -202,6 +202,7 @@ public sealed class RaylibHost
         // a click that went down and up between two frames is still a press and a release
         if (!held && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.SetPointer(mouse, true);
         input.SetPointer(mouse, held);
+        input.AddWheel(Raylib.GetMouseWheelMove());
         foreach (var (key, rk) in KeyMap)
         {
             bool down = Raylib.IsKeyDown(rk);

@@ -64,6 +64,7 @@ public static class Program
             retries += tries;
             if (rec == null) return Refuse(n, fault);
             bool overridden = cal.Apply(rec);
+            KeepOneStarForAnyWin(rec);
             var faults = Validator.Check(rec, n, kinds);
             if (faults.Count > 0) return Refuse(n, (overridden ? "after calibration: " : "") + string.Join("; ", faults));
             // what is written must read back to the same record
@@ -133,6 +134,32 @@ public static class Program
             last = string.Join("; ", faults);
         }
         return (null, null, null, Attempts, $"no valid design in {Attempts} attempts; last: {last}");
+    }
+
+    /// <summary>
+    /// One star for any win: every colour bubble on the board scores at least 10 when it goes
+    /// (popped for 10, dropped for 20), so the first star never asks for more than that, however
+    /// the calibration from the solver's wins came out (a player may win with fewer drops and
+    /// fewer moves left than the solver does).
+    /// </summary>
+    public static void KeepOneStarForAnyWin(LevelRecord rec)
+    {
+        int colour = 0;
+        for (int r = 0; r < rec.LevelRowInfo.Count; r++)
+        {
+            var row = rec.LevelRowInfo[r];
+            int width = Math.Min(row.Count, rec.NumColl - (r % 2));
+            for (int c = 0; c < width; c++)
+            {
+                var cell = row[c];
+                if (cell.C == 99 || (cell.C >= 0 && cell.C <= 6 && cell.T is 0 or 4 or 20 or 21)) colour++;
+            }
+        }
+        int floor = Math.Max(50, colour * 10 / 50 * 50);
+        if (rec.NumStar1 <= floor) return;
+        rec.NumStar1 = floor;
+        if (rec.NumStar2 <= rec.NumStar1) rec.NumStar2 = rec.NumStar1 + 50;
+        if (rec.NumStar3 <= rec.NumStar2) rec.NumStar3 = rec.NumStar2 + 50;
     }
 
     static (int, int, int) StarsFor(Board b, Plan plan, int moves)

@@ -43,6 +43,13 @@ public sealed class InputState
         _rawHeld = held;
     }
 
+    /// <summary>Mouse-wheel notches turned since the last frame (positive = away from the user).</summary>
+    public void AddWheel(float notches) => _rawWheel += notches;
+    float _rawWheel;
+
+    /// <summary>Wheel notches of this frame (positive = away from the user, i.e. scroll up).</summary>
+    public float Wheel { get; private set; }
+
     public void SetKey(Key k, bool down)
     {
         if (down) _rawKeys.Add(k); else _rawKeys.Remove(k);
@@ -65,6 +72,8 @@ public sealed class InputState
             if (_pendingPresses.Count == 0) PointerScreen = _rawPointer;
         }
         else _held = _rawHeld;
+        Wheel = _rawWheel;
+        _rawWheel = 0f;
         PointerDown = _held && !_wasHeld;
         PointerUp = !_held && _wasHeld;
 

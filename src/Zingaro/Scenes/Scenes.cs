@@ -63,6 +63,8 @@ public static class Scenes
         Registry["gameover"] = LevelEndShowcase.For(LevelEndShowcase.Ending.Gameover);
         Registry["moveleft"] = LevelEndShowcase.For(LevelEndShowcase.Ending.MoveLeft);
         Registry["coinfly"] = LevelEndShowcase.For(LevelEndShowcase.Ending.CoinFly);
+        Registry["map"] = MapShowcase.For(false);
+        Registry["freecoin"] = MapShowcase.For(true);
         Registry["board-bomb"] = BoardBoosterShowcase.BuildBomb;
         Registry["board-laser"] = BoardBoosterShowcase.BuildLaser;
     }

@@ -484,7 +484,7 @@ public class LevelFlowTests
             return;
         }
         Assert.Equal(new[] { GlobalInfo.UIFreeCoinPopup }, pushed);
-        var free = (FreeCoinPopupPlaceholder)Shown(GlobalInfo.UIFreeCoinPopup);
+        var free = (FreeCoinPopup)Shown(GlobalInfo.UIFreeCoinPopup);
         free.Close();
         Assert.True(f.Host.RunUntil(() => Shown(GlobalInfo.UIOutOfBubblesPopup) != null, 120));
         Assert.Equal(new[] { GlobalInfo.UIFreeCoinPopup, GlobalInfo.UIOutOfBubblesPopup }, pushed);
@@ -499,7 +499,7 @@ public class LevelFlowTests
         var (lm, gd) = Start(f, 1, coins: 10);
         RunToPlay(f);
         RunOutOfMoves(f);
-        ((FreeCoinPopupPlaceholder)Shown(GlobalInfo.UIFreeCoinPopup)).Close();
+        ((FreeCoinPopup)Shown(GlobalInfo.UIFreeCoinPopup)).Close();
         var offer = (OutOfBubblesPopup)RunUntilShown(f, GlobalInfo.UIOutOfBubblesPopup, 120);
 
         offer.ButtonQuit.Click();

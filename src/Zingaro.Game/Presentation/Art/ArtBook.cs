@@ -122,6 +122,17 @@ public static class ArtBook
         list.Add(("ui/spotlight", UiArt.Spotlight));
         list.Add(("ui/booster_unlocked", () => UiArt.BoosterSlot("ui/booster_unlocked", true)));
         list.Add(("ui/booster_locked", () => UiArt.BoosterSlot("ui/booster_locked", false)));
+        list.Add(("ui/setting", UiArt.Setting));
+
+        for (int f = 0; f < MapArt.NodeFaces.Length; f++)
+        {
+            int k = f;
+            list.Add(("map/node" + k, () => MapArt.Node("map/node" + k, MapArt.NodeFaces[k])));
+        }
+        list.Add(("map/node_locked", MapArt.LockedNode));
+        list.Add(("map/dot", MapArt.Dot));
+        list.Add(("map/wheel", MapArt.Wheel));
+        list.Add(("map/cloud", MapArt.CloudBand));
 
         for (int b = 0; b < 3; b++)
         {

@@ -214,6 +214,24 @@ internal static class UiArt
         return cv.ToSprite("ui/plus");
     }
 
+    /// <summary>The settings button: a white cog on a blue disc.</summary>
+    public static SpriteImage Setting()
+    {
+        var cv = RoundButton(Col.Rgb(60, 140, 236));
+        const float cy = IC - 2;
+        Shape cog = (x, y) =>
+        {
+            float dx = x - IC, dy = y - cy;
+            float r = Sdf.Len(dx, dy);
+            // eight teeth: the outline swings between 16 and 22 pixels round the centre
+            float a = MathF.Atan2(dy, dx) * 8f;
+            float tooth = 19f + 3.6f * Math.Clamp(MathF.Cos(a) * 2.2f, -1f, 1f);
+            return MathF.Max(r - tooth, 7.5f - r);
+        };
+        Glyph(cv, cog);
+        return cv.ToSprite("ui/setting");
+    }
+
     public static SpriteImage Gift()
     {
         var cv = new Canvas(Icon, Icon);

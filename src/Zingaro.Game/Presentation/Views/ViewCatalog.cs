@@ -14,7 +14,7 @@ public static class ViewCatalog
 {
     static readonly (string identifier, Action<string> register)[] Rows =
     {
-        (GlobalInfo.UIMenuMain, View<MainMenuPlaceholder>),
+        (GlobalInfo.UIMenuMain, View<MainMenu>),
         (GlobalInfo.UIGameEditorMenu, View<PlaceholderView>),
         (GlobalInfo.UICompletePopup, View<CompletePopup>),
         (GlobalInfo.UIGameoverPopup, View<GameoverPopup>),
@@ -27,7 +27,7 @@ public static class ViewCatalog
         (GlobalInfo.UIOutOfBubblesPopup, View<OutOfBubblesPopup>),
         (GlobalInfo.UICompleteRewardPopup, View<CompleteRewardPopup>),
         (GlobalInfo.UIDailyBonusPopup, View<PlaceholderView>),
-        (GlobalInfo.UIFreeCoinPopup, View<FreeCoinPopupPlaceholder>),
+        (GlobalInfo.UIFreeCoinPopup, View<FreeCoinPopup>),
         (GlobalInfo.UIMoveLeftPopup, View<MoveLeftPopup>),
         (GlobalInfo.UIRateUsPopup, View<PlaceholderView>),
         (GlobalInfo.UICasinoPopup, View<PlaceholderView>),
