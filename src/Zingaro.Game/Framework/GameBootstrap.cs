@@ -47,6 +47,8 @@ public static class GameBootstrap
 
         // the HUD of a level in play, under every menu of the Menu layer; hidden until a level loads
         Presentation.InGameMenu.Create();
+        // the tutorial overlay just above it
+        Presentation.InGameTutorial.Create();
 
         var manager = new Node("GameManager").AddComponent<GameManager>();
         if (options.StartLevel is int level)

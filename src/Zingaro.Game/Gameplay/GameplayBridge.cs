@@ -21,6 +21,8 @@ public static class GameplayBridge
     public static Action HideGet3Move;
     /// <summary>Hides a tutorial that is showing.</summary>
     public static Action HideTutorial;
+    /// <summary>Hides a tutorial that is showing without its level follow-ups (a level is being loaded).</summary>
+    public static Action HideTutorialOnLoad;
 
     // ---- player record ----------------------------------------------------------------------
     /// <summary>MainMenu.MaxLevelPlayed (the background follows it).</summary>
@@ -64,6 +66,7 @@ public static class GameplayBridge
         AddBombMeter = _ => { };
         HideGet3Move = () => { };
         HideTutorial = () => { };
+        HideTutorialOnLoad = () => { };
         // the player record, when there is one (a board alone, as in tests, has none)
         MaxLevelPlayed = () => Progress.GameData.I?.Data?.MaxLevelPlayed ?? 0;
         IsFirstPlay = i => LevelRecord(i)?.IsFirstPlay ?? true;

@@ -347,6 +347,12 @@ public partial class LevelManager
     public bool ShootAt(Vector2 direction)
     {
         if (!IsBoardIdle || Ball1 == null) return false;
+        if (AimBridge.TutorialShowing())
+        {
+            // a scripted shot dismisses a showing tutorial as a touch would, and is not held back by it
+            AimBridge.Call(GameplayBridge.HideTutorial, "HideTutorial");
+            _swapTime = 0f;
+        }
         var d = SafeNormalize(direction);
         OldMousePosition = ShooterPosition + d * ScriptedAimReach;
         mousePos = OldMousePosition;

@@ -291,7 +291,7 @@ public partial class LevelManager : Behaviour
         IsUseBooster = false;
         BoosterBall = null;
         CurRow = CurCol = -1;
-        GameplayBridge.HideTutorial();
+        GameplayBridge.HideTutorialOnLoad();
         IsTutorialCollected = false;
         GameplayBridge.HideGet3Move();
         CanPlay = false;

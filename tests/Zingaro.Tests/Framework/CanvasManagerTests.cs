@@ -324,6 +324,12 @@ public class CanvasManagerTests
         [GlobalInfo.UIFeedBackPopup] = GlobalInfo.UISettingPopup,
     };
 
+    /// <summary>Views that close by themselves when opened without their parameters, and the parameters that keep them open.</summary>
+    static readonly Dictionary<string, object[]> NeedsItsParameters = new()
+    {
+        [GlobalInfo.UINewItemPopup] = new object[] { "MetalBubble" },
+    };
+
     [Theory]
     [MemberData(nameof(Identifiers))]
     public void Every_identifier_can_be_pushed_closed_by_the_back_key_and_reused(string identifier)
@@ -336,6 +342,13 @@ public class CanvasManagerTests
             Assert.Equal(identifier, view.UIIdentifier);
             Assert.Equal(GlobalInfo.LayerOf(identifier), view._UILayer);
             host.Frames(30);
+            if (NeedsItsParameters.TryGetValue(identifier, out var parameters))
+            {
+                // without its parameters it has nothing to show and closes by itself
+                Assert.False(view.IsOpen);
+                Assert.Same(view, CanvasManager.Push(identifier, parameters));
+                host.Frames(30);
+            }
             Assert.True(view.IsOpen);
 
             host.Scene.Input.TapKey(Key.Escape);

@@ -38,7 +38,7 @@ public static class ArtBook
     /// <summary>Sprites drawn white so that the renderer can colour them with a tint.</summary>
     public static IReadOnlySet<string> Tintable { get; } = new HashSet<string>
     {
-        "fx/glow", "fx/notify", "fx/spark", "fx/star", "fx/dot", "fx/trail", "ui/circle",
+        "fx/glow", "fx/notify", "fx/spark", "fx/star", "fx/dot", "fx/trail", "ui/circle", "ui/spotlight",
     };
 
     /// <summary>Draws every sprite (in parallel) and returns them in the order of <see cref="Names"/>.</summary>
@@ -118,6 +118,8 @@ public static class ArtBook
         list.Add(("ui/gift", UiArt.Gift));
         list.Add(("ui/arrow", UiArt.Arrow));
         list.Add(("ui/ring", UiArt.Ring));
+        list.Add(("ui/hand", UiArt.Hand));
+        list.Add(("ui/spotlight", UiArt.Spotlight));
         list.Add(("ui/booster_unlocked", () => UiArt.BoosterSlot("ui/booster_unlocked", true)));
         list.Add(("ui/booster_locked", () => UiArt.BoosterSlot("ui/booster_locked", false)));
         list.Add(("ui/setting", UiArt.Setting));

@@ -271,4 +271,54 @@ internal static class UiArt
         cv.Draw(Sdf.Inner(arrow, 1.5f), Col.Rgb(170, 70, 10, 0.9f), 1.2f, Blend.Atop);
         return cv.ToSprite("ui/arrow", 0.5f, 88f / Icon);
     }
+
+    /// <summary>
+    /// The tutorials' pointing hand, 128 × 160: a glove-white cartoon hand with the index finger
+    /// raised, on a blue cuff. Its pivot is the fingertip, so the node's position is the point
+    /// the finger touches.
+    /// </summary>
+    public static SpriteImage Hand()
+    {
+        const int w = 128, h = 160;
+        var cv = new Canvas(w, h);
+        var finger = Sdf.Capsule(58, 24, 58, 96, 13.5f);
+        var palm = Sdf.RoundRect(72, 116, 33, 30, 17);
+        var knuckles = Sdf.Union(
+            Sdf.Capsule(78, 98, 84, 86, 11.5f),
+            Sdf.Capsule(96, 102, 100, 90, 11f),
+            Sdf.Capsule(110, 110, 112, 100, 9.5f));
+        var thumb = Sdf.Capsule(46, 122, 28, 100, 11.5f);
+        var hand = Sdf.Blob(4f, finger, palm, knuckles, thumb);
+        var cuff = Sdf.RoundRect(74, 150, 30, 11, 6);
+        var all = Sdf.Union(hand, cuff);
+
+        cv.Draw(Sdf.Shift(Sdf.Grow(all, 3f), 3f, 5f), Col.Black.WithA(0.35f), 8f);
+        cv.Draw(Sdf.Grow(all, 3.5f), Col.Rgb(52, 40, 70));
+        Col skin = Col.Rgb(255, 250, 244);
+        cv.Draw(hand, Paints.Linear(30, 20, 110, 150, new Ramp((0f, skin), (0.6f, Col.Rgb(244, 236, 228)), (1f, Col.Rgb(214, 204, 198)))));
+        // the creases between the folded fingers and along the finger's base
+        cv.Draw(Sdf.Edge(Sdf.Capsule(87, 100, 92, 90, 0.5f), 1.2f), Col.Rgb(150, 136, 140, 0.8f), 1.2f, Blend.Atop);
+        cv.Draw(Sdf.Edge(Sdf.Capsule(104, 106, 106, 98, 0.5f), 1.2f), Col.Rgb(150, 136, 140, 0.8f), 1.2f, Blend.Atop);
+        cv.Draw(Sdf.Edge(Sdf.Capsule(70, 100, 72, 92, 0.5f), 1.2f), Col.Rgb(150, 136, 140, 0.6f), 1.2f, Blend.Atop);
+        // shade on the right side of everything, a soft light down the finger
+        cv.Draw(Sdf.Shift(Sdf.Inner(hand, 5f), -4f, 0f), Col.Rgb(120, 104, 120, 0.25f), 5f, Blend.Atop);
+        cv.Draw(Sdf.Capsule(53, 30, 53, 80, 3.5f), Col.White.WithA(0.9f), 4f, Blend.Atop);
+        cv.Draw(Sdf.Ellipse(58, 27, 7, 5), Col.Rgb(255, 214, 214, 0.6f), 2f, Blend.Atop); // the nail
+        cv.Draw(cuff, Paints.Vertical(139, 161, Ramp.Of(Col.Rgb(110, 170, 255), Col.Rgb(46, 92, 210))));
+        cv.Draw(Sdf.RoundRect(74, 144, 24, 2, 2), Col.White.WithA(0.5f), 1.5f, Blend.Atop);
+        return cv.ToSprite("ui/hand", 58f / w, 11f / h);
+    }
+
+    /// <summary>
+    /// The spotlight of a tutorial, 256 × 256, white for tinting: solid, with a round soft-edged
+    /// hole in the middle (radius 96, the edge fading over about 26 pixels). Drawn over a button
+    /// with dark panels all round it, it dims the screen except for the button.
+    /// </summary>
+    public static SpriteImage Spotlight()
+    {
+        var cv = new Canvas(256, 256);
+        cv.Fill(Paints.Solid(Col.White));
+        cv.Draw(Sdf.Circle(128, 128, 96f - 13f), Col.White, 26f, Blend.Erase);
+        return cv.ToSprite("ui/spotlight");
+    }
 }

@@ -31,7 +31,7 @@ public static class ViewCatalog
         (GlobalInfo.UIMoveLeftPopup, View<MoveLeftPopup>),
         (GlobalInfo.UIRateUsPopup, View<RateUsPopup>),
         (GlobalInfo.UICasinoPopup, View<PlaceholderView>),
-        (GlobalInfo.UINewItemPopup, View<PlaceholderView>),
+        (GlobalInfo.UINewItemPopup, View<NewItemPopup>),
         (GlobalInfo.UINotifyAdsPopup, View<PlaceholderView>),
         (GlobalInfo.UINoNetworkPopup, View<NoNetworkPopup>),
         (GlobalInfo.UIPolicyPopup, View<PolicyPopup>),
