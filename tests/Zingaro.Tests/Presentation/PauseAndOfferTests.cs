@@ -22,7 +22,10 @@ public class PauseAndOfferTests
         public override void Init(object[] initParams) => Params = initParams;
     }
 
-    /// <summary>The whole game started straight into a level, run until the level can be played.</summary>
+    /// <summary>
+    /// The whole game started straight into a level, run until the level can be played. The pause
+    /// cases use level 2, which has no tutorial (a showing tutorial keeps the pause button shut).
+    /// </summary>
     static AppWorld InLevel(int number)
     {
         var w = new AppWorld(new BootOptions { StartLevel = number });
@@ -45,7 +48,7 @@ public class PauseAndOfferTests
     [Fact]
     public void The_pause_button_stops_play_and_the_back_key_resumes_it()
     {
-        using var w = InLevel(3);
+        using var w = InLevel(2);
         var lm = LevelManager.I;
         var pause = PressPause();
         Assert.False(lm.IsPlaying);
@@ -60,7 +63,7 @@ public class PauseAndOfferTests
     [Fact]
     public void Toggling_music_in_the_pause_popup_stops_and_starts_it_at_once_and_is_remembered()
     {
-        using var w = InLevel(3);
+        using var w = InLevel(2);
         var audio = (NullAudio)w.Host.Scene.Audio;
         Assert.NotNull(audio.Music);
         var pause = PressPause();
@@ -73,7 +76,7 @@ public class PauseAndOfferTests
         Assert.Equal(0, Prefs.GetInt(SoundController.KeyMusic, -1));
 
         // the next launch reads it back, and the next pause popup shows it
-        w.Launch(new BootOptions { StartLevel = 3 });
+        w.Launch(new BootOptions { StartLevel = 2 });
         w.Started();
         Assert.False(SoundController.IsMusicOn);
         Assert.True(w.Host.RunUntil(() => LevelManager.I.CanPlay, 600));
@@ -89,7 +92,7 @@ public class PauseAndOfferTests
     [InlineData(false)]
     public void Replay_restarts_the_level_and_Menu_stops_it_for_the_main_menu(bool replay)
     {
-        using var w = InLevel(3);
+        using var w = InLevel(2);
         var lm = LevelManager.I;
         lm.MoveLeft = 2;
         var pause = PressPause();
@@ -116,7 +119,7 @@ public class PauseAndOfferTests
     [InlineData(false)]
     public void With_quest_items_collected_Replay_and_Menu_ask_first_and_declining_returns_to_a_pause_popup(bool replay)
     {
-        using var w = InLevel(3);
+        using var w = InLevel(2);
         ViewRegistry.Register<ProbePopup>(GlobalInfo.WeekendQuestAlertPopup);
         var lm = LevelManager.I;
         QuestHelper.isShowWeekendQuest = true;
