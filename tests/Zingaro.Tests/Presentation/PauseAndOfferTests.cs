@@ -46,6 +46,18 @@ public class PauseAndOfferTests
     // ---- pause ---------------------------------------------------------------------------------
 
     [Fact]
+    public void The_pause_button_does_nothing_once_the_level_has_been_won()
+    {
+        using var w = InLevel(2);
+        var lm = LevelManager.I;
+        lm.CheatComplete();
+        Assert.True(w.Host.RunUntil(() => !lm.IsPlaying, 120), "the win sequence did not start");
+        InGameMenu.Instance.ButtonPause.Click();
+        Assert.False(IsShown(GlobalInfo.UIPausePopup));
+        Assert.False(lm.IsPlaying);
+    }
+
+    [Fact]
     public void The_pause_button_stops_play_and_the_back_key_resumes_it()
     {
         using var w = InLevel(2);

@@ -555,7 +555,9 @@ public class InGameMenu : BaseUIMenu
         bool tutorial = false;
         try { tutorial = TutorialSeams.IsTutorial?.Invoke() ?? false; }
         catch (Exception e) { Log.Error($"IsTutorial failed: {e.Message}"); }
-        if (tutorial || lm == null || !lm.CanPlay) return;
+        // only while the level is in play: CanPlay stays set through the win and loss sequences, and
+        // a Resume (which sets IsPlaying back) would restart the per-frame step in the middle of them
+        if (tutorial || lm == null || !lm.CanPlay || !lm.IsPlaying) return;
         lm.IsPlaying = false;
         Sound(SoundController.I?.common_button);
         CanvasManager.Push(GlobalInfo.UIPausePopup, null);
