@@ -316,6 +316,8 @@ public class CanvasManagerTests
         GlobalInfo.UIOutOfBubblesPopup, GlobalInfo.UIGameoverPopup,
         // the policy consent holds the game until accepted; the rating and notification requests want an answer
         GlobalInfo.UIPolicyPopup, GlobalInfo.UIRateUsPopup, GlobalInfo.UINeverMissOutPopup,
+        // the daily bonus closes only by its own Close button or when the claimed coins land
+        GlobalInfo.UIDailyBonusPopup,
     };
 
     /// <summary>Views whose back key opens another view in their place (the feedback popup goes back to the settings).</summary>

@@ -33,6 +33,9 @@ public static class ArtBook
         ["ui/panel"] = UiArt.PanelInset,
         ["ui/bar_bg"] = UiArt.BarInset,
         ["ui/bar_fill"] = UiArt.BarInset,
+        ["ui/day_claimed"] = UiArt.DayInset,
+        ["ui/day_current"] = UiArt.DayInset,
+        ["ui/day_normal"] = UiArt.DayInset,
     };
 
     /// <summary>Sprites drawn white so that the renderer can colour them with a tint.</summary>
@@ -123,6 +126,10 @@ public static class ArtBook
         list.Add(("ui/booster_unlocked", () => UiArt.BoosterSlot("ui/booster_unlocked", true)));
         list.Add(("ui/booster_locked", () => UiArt.BoosterSlot("ui/booster_locked", false)));
         list.Add(("ui/setting", UiArt.Setting));
+        list.Add(("ui/day_claimed", () => UiArt.DayTile("ui/day_claimed", Col.Rgb(150, 226, 120), Col.Rgb(70, 160, 60))));
+        list.Add(("ui/day_current", () => UiArt.DayTile("ui/day_current", Col.Rgb(255, 214, 96), Col.Rgb(236, 132, 30))));
+        list.Add(("ui/day_normal", () => UiArt.DayTile("ui/day_normal", Col.Rgb(176, 204, 250), Col.Rgb(84, 116, 206))));
+        list.Add(("ui/check", UiArt.Check));
 
         for (int f = 0; f < MapArt.NodeFaces.Length; f++)
         {

@@ -258,6 +258,44 @@ internal static class UiArt
         return cv.ToSprite("ui/gift");
     }
 
+    public const int DayInset = 40;
+
+    /// <summary>
+    /// A day's card of the daily bonus, 128 × 128, nine-slice with <see cref="DayInset"/>: a rounded
+    /// card with a rim, lit from above. Claimed days are green, today gold, the others soft blue.
+    /// </summary>
+    public static SpriteImage DayTile(string name, Col face, Col rim)
+    {
+        const int n = 128;
+        var cv = new Canvas(n, n);
+        float c = n / 2f, hw = n / 2f - 7f;
+        var outer = Sdf.RoundRect(c, c - 2, hw, hw, 26f);
+        var inner = Sdf.RoundRect(c, c - 2, hw - 7f, hw - 7f, 20f);
+        cv.Draw(Sdf.Shift(outer, 0, 4f), Col.Black.WithA(0.3f), 7f);
+        cv.Draw(outer, Paints.Vertical(5, n - 5, Ramp.Of(rim.Lighten(0.25f), rim.Deepen(0.25f))));
+        cv.Draw(Sdf.Inner(outer, 1.8f), rim.Deepen(0.6f).Darken(0.2f), 1.2f, Blend.Atop);
+        cv.Draw(inner, Paints.Vertical(12, n - 12, new Ramp((0f, face.Lighten(0.45f)), (0.45f, face.Lighten(0.15f)), (1f, face))));
+        cv.Draw(Sdf.Both(Sdf.Inner(inner, 3f), (x, y) => y - 34), Col.White.WithA(0.5f), 2f, Blend.Atop);
+        cv.Draw(Sdf.Shift(Sdf.Inner(inner, 2.5f), 0, -2f), rim.Deepen(0.4f).WithA(0.35f), 2.5f, Blend.Atop);
+        return cv.ToSprite(name);
+    }
+
+    /// <summary>A green tick in a white-rimmed disc: a claimed day.</summary>
+    public static SpriteImage Check()
+    {
+        var cv = new Canvas(Icon, Icon);
+        var disc = Sdf.Circle(IC, IC, 40f);
+        cv.Draw(Sdf.Shift(disc, 0, 3f), Col.Black.WithA(0.35f), 6f);
+        cv.Draw(Sdf.Grow(disc, 3f), Col.White);
+        Col green = Col.Rgb(64, 186, 60);
+        cv.Draw(disc, Paints.Vertical(IC - 40, IC + 40, Ramp.Of(green.Lighten(0.35f), green.Deepen(0.3f))));
+        cv.Draw(Sdf.Ellipse(IC, IC - 22, 24f, 10f), Col.White.WithA(0.35f), 3f, Blend.Atop);
+        var tick = Sdf.Stroke(new[] { IC - 19f, IC + 1f, IC - 5f, IC + 15f, IC + 20f, IC - 14f }, 6.5f);
+        cv.Draw(Sdf.Shift(tick, 0, 2.5f), Col.Black.WithA(0.3f), 3f);
+        cv.Draw(tick, Col.White);
+        return cv.ToSprite("ui/check");
+    }
+
     /// <summary>A pointing arrow, pointing down; its pivot is the tip.</summary>
     public static SpriteImage Arrow()
     {

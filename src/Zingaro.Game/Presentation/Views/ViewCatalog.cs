@@ -26,7 +26,7 @@ public static class ViewCatalog
         (GlobalInfo.UIUnlockPreviousLevelPopup, View<PlaceholderView>),
         (GlobalInfo.UIOutOfBubblesPopup, View<OutOfBubblesPopup>),
         (GlobalInfo.UICompleteRewardPopup, View<CompleteRewardPopup>),
-        (GlobalInfo.UIDailyBonusPopup, View<PlaceholderView>),
+        (GlobalInfo.UIDailyBonusPopup, View<DailyBonusPopup>),
         (GlobalInfo.UIFreeCoinPopup, View<FreeCoinPopup>),
         (GlobalInfo.UIMoveLeftPopup, View<MoveLeftPopup>),
         (GlobalInfo.UIRateUsPopup, View<RateUsPopup>),
