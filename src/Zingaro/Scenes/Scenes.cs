@@ -65,6 +65,7 @@ public static class Scenes
         Registry["coinfly"] = LevelEndShowcase.For(LevelEndShowcase.Ending.CoinFly);
         Registry["map"] = MapShowcase.For(false);
         Registry["freecoin"] = MapShowcase.For(true);
+        Registry["spin"] = SpinShowcase.Build;
         Registry["board-bomb"] = BoardBoosterShowcase.BuildBomb;
         Registry["board-laser"] = BoardBoosterShowcase.BuildLaser;
         Registry["pause"] = PopupShowcase.For(PopupShowcase.Shown.Pause);
