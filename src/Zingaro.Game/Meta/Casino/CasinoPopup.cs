@@ -380,7 +380,7 @@ public sealed class CasinoPopup : BaseUIMenu
             if (data == null) { Log.Error("lucky spin: no player record to shorten the wait of"); return; }
             data.UseFreeCasino((int)(Remaining() - AdsShortenTime));
             TextNote.Text = "";
-            if (IsOpen && !IsRotate) UpdateButtons();
+            // the countdown of the next frame shows the new wait, or reaches zero and brings Spin
             (CanvasManager.IsSpecificUIShown(GlobalInfo.UIMenuMain) as MainMenu)?.OnCasinoRotate();
         }, AdsLocation, ItemTypeShorten, true);
     }
