@@ -66,6 +66,7 @@ public static class Scenes
         Registry["map"] = MapShowcase.For(false);
         Registry["freecoin"] = MapShowcase.For(true);
         Registry["daily"] = DailyShowcase.Build;
+        Registry["spin"] = SpinShowcase.Build;
         Registry["board-bomb"] = BoardBoosterShowcase.BuildBomb;
         Registry["board-laser"] = BoardBoosterShowcase.BuildLaser;
         Registry["pause"] = PopupShowcase.For(PopupShowcase.Shown.Pause);

@@ -18,6 +18,7 @@ public class ArtBookTests
         "ui/coin", "ui/button_green", "ui/button_blue", "ui/button_red", "ui/button_grey", "ui/panel", "ui/bar_bg",
         "ui/bar_fill", "ui/circle", "ui/pause", "ui/close", "ui/plus", "ui/gift", "ui/arrow", "ui/ring", "ui/hand", "ui/spotlight", "ui/booster_unlocked", "ui/booster_locked",
         "ui/setting", "ui/day_claimed", "ui/day_current", "ui/day_normal", "ui/check", "map/node0", "map/node1", "map/node2", "map/node3", "map/node4", "map/node5", "map/node_locked", "map/dot", "map/wheel", "map/cloud",
+        "wheel/face", "wheel/pointer",
         "bg/0", "bg/1", "bg/2",
     };
 

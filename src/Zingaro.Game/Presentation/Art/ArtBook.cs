@@ -140,6 +140,8 @@ public static class ArtBook
         list.Add(("map/dot", MapArt.Dot));
         list.Add(("map/wheel", MapArt.Wheel));
         list.Add(("map/cloud", MapArt.CloudBand));
+        list.Add(("wheel/face", WheelArt.Face));
+        list.Add(("wheel/pointer", WheelArt.Pointer));
 
         for (int b = 0; b < 3; b++)
         {

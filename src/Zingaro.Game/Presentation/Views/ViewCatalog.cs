@@ -30,7 +30,7 @@ public static class ViewCatalog
         (GlobalInfo.UIFreeCoinPopup, View<FreeCoinPopup>),
         (GlobalInfo.UIMoveLeftPopup, View<MoveLeftPopup>),
         (GlobalInfo.UIRateUsPopup, View<RateUsPopup>),
-        (GlobalInfo.UICasinoPopup, View<PlaceholderView>),
+        (GlobalInfo.UICasinoPopup, View<CasinoPopup>),
         (GlobalInfo.UINewItemPopup, View<NewItemPopup>),
         (GlobalInfo.UINotifyAdsPopup, View<PlaceholderView>),
         (GlobalInfo.UINoNetworkPopup, View<NoNetworkPopup>),
