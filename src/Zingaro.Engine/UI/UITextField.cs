@@ -29,7 +29,12 @@ public class UITextField : Behaviour, IPointerHandler
     public TextFieldContent Content = TextFieldContent.Any;
     public int MaxLength = 16;
     /// <summary>Shown greyed while the field is empty and not focused.</summary>
-    public string Placeholder = "";
+    public string Placeholder
+    {
+        get => _placeholder;
+        set { _placeholder = value ?? ""; Refresh(); }
+    }
+    string _placeholder = "";
 
     /// <summary>Enter was pressed in the field; carries its text.</summary>
     public event Action<string> OnSubmit;
