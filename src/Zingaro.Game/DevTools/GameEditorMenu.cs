@@ -69,7 +69,8 @@ public sealed class GameEditorMenu : BaseUIMenu
 
     protected override void Build()
     {
-        _UILayer = eUILayer.Popup;
+        // a menu (its identifier is not under "Popup/"): popups it leads to, such as the win, show above it
+        _UILayer = GlobalInfo.LayerOf(UIIdentifier);
         ViewKit.Dimmer(Node, 0.55f);
         Content = ViewKit.Group(Node, "Content", PanelCentre);
         ViewKit.Panel(Content, PanelSize);
@@ -303,8 +304,8 @@ public sealed class GameEditorMenu : BaseUIMenu
         if (data == null) return false;
         int index = number - 1;
         var levels = data.Data.Levels;
-        if (index < levels.Count && levels[index] != null) levels[index].IsUnlocked = true;
-        if (index > 0) data.UnlockNextLevel(index - 1);
+        for (int i = 0; i <= index && i < levels.Count; i++)
+            if (levels[i] != null) levels[i].IsUnlocked = true;
         data.Data.MaxLevelPlayed = Math.Max(data.Data.MaxLevelPlayed, index);
         data.LastLevelPlayed = index;
         data.DataChanged = true;

@@ -316,6 +316,8 @@ public class CanvasManagerTests
         GlobalInfo.UIOutOfBubblesPopup, GlobalInfo.UIGameoverPopup,
         // the policy consent holds the game until accepted; the rating and notification requests want an answer
         GlobalInfo.UIPolicyPopup, GlobalInfo.UIRateUsPopup, GlobalInfo.UINeverMissOutPopup,
+        // the developer menu closes only with its own close button
+        GlobalInfo.UIGameEditorMenu,
     };
 
     /// <summary>Views whose back key opens another view in their place (the feedback popup goes back to the settings).</summary>
