@@ -209,6 +209,9 @@ public sealed class RaylibHost
             if (!down && Raylib.IsKeyPressed(rk)) input.TapKey(key);
             input.SetKey(key, down);
         }
+        // typed text for the text fields: Raylib queues one code point per character
+        for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
+            if (cp <= 0xFFFF) input.AddChar((char)cp);
     }
 
     /// <summary>

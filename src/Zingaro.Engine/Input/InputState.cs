@@ -55,6 +55,28 @@ public sealed class InputState
         if (down) _rawKeys.Add(k); else _rawKeys.Remove(k);
     }
 
+    /// <summary>
+    /// Characters typed since the last frame, in order (the host feeds them from the keyboard's
+    /// text input; tests and scripts may feed them too). Control characters are dropped.
+    /// </summary>
+    public void AddChar(char c)
+    {
+        if (char.IsControl(c)) return;
+        if (_rawChars.Count < MaxCharsPerFrame) _rawChars.Add(c);
+    }
+
+    /// <summary>Feeds every character of <paramref name="text"/> (see <see cref="AddChar"/>).</summary>
+    public void AddText(string text)
+    {
+        if (text == null) return;
+        foreach (char c in text) AddChar(c);
+    }
+
+    /// <summary>Characters typed this frame, in order.</summary>
+    public IReadOnlyList<char> TypedChars => _chars;
+    const int MaxCharsPerFrame = 64;
+    readonly List<char> _rawChars = new(), _chars = new();
+
     /// <summary>A key press that lasts exactly one frame (used by scripted input).</summary>
     public void TapKey(Key k) { _tapKeys.Add(k); }
     readonly HashSet<Key> _tapKeys = new();
@@ -83,6 +105,9 @@ public sealed class InputState
         foreach (var k in _rawKeys) _keys.Add(k);
         foreach (var k in _tapKeys) _keys.Add(k);
         _tapKeys.Clear();
+        _chars.Clear();
+        _chars.AddRange(_rawChars);
+        _rawChars.Clear();
 
         PointerOverUi = OverUiTest != null && OverUiTest(PointerScreen);
     }

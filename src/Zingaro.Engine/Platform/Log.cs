@@ -52,6 +52,7 @@ public static class Log
             if (ToConsole) Console.WriteLine(line);
             try { _file?.WriteLine(line); } catch { /* a full disk must not stop play */ }
         }
+        Interlocked.Increment(ref _lineCount);
         OnLine?.Invoke(line);
     }
 
@@ -60,6 +61,20 @@ public static class Log
     {
         lock (Gate) return Recent.Any(l => l.Contains(fragment, StringComparison.Ordinal));
     }
+
+    /// <summary>A copy of the last <paramref name="count"/> recent lines, oldest first.</summary>
+    public static string[] Snapshot(int count)
+    {
+        lock (Gate)
+        {
+            int n = Math.Clamp(count, 0, Recent.Count);
+            return Recent.GetRange(Recent.Count - n, n).ToArray();
+        }
+    }
+
+    /// <summary>Grows by one with every line logged (a cheap way to see that something new came in).</summary>
+    public static long LineCount => Interlocked.Read(ref _lineCount);
+    static long _lineCount;
 
     public static void ClearRecent() { lock (Gate) Recent.Clear(); }
 }

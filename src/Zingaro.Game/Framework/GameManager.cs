@@ -132,7 +132,12 @@ public sealed class GameManager : Behaviour
         Step("setting up the log console", () =>
         {
             ShowLogConsole(SettingPopup.IsTestMode);
-            _testModeListener = ShowLogConsole;
+            DevTools.ButtonShowEditorMenu.Install(Scene); // removes itself without test mode
+            _testModeListener = on =>
+            {
+                ShowLogConsole(on);
+                if (on) DevTools.ButtonShowEditorMenu.Install(Scene);
+            };
             SettingPopup.OnTestModeChanged += _testModeListener;
         });
 

@@ -79,5 +79,6 @@ public static class Scenes
         Registry["nonetwork"] = PopupShowcase.For(PopupShowcase.Shown.NoNetwork);
         Registry["notify"] = PopupShowcase.For(PopupShowcase.Shown.Notify);
         Registry["comingsoon"] = PopupShowcase.For(PopupShowcase.Shown.ComingSoon);
+        Registry["editor"] = EditorShowcase.Build;
     }
 }

@@ -318,6 +318,8 @@ public class CanvasManagerTests
         GlobalInfo.UIPolicyPopup, GlobalInfo.UIRateUsPopup, GlobalInfo.UINeverMissOutPopup,
         // the daily bonus closes only by its own Close button or when the claimed coins land
         GlobalInfo.UIDailyBonusPopup,
+        // the developer menu closes only with its own close button
+        GlobalInfo.UIGameEditorMenu,
     };
 
     /// <summary>Views whose back key opens another view in their place (the feedback popup goes back to the settings).</summary>

@@ -15,7 +15,7 @@ public static class ViewCatalog
     static readonly (string identifier, Action<string> register)[] Rows =
     {
         (GlobalInfo.UIMenuMain, View<MainMenu>),
-        (GlobalInfo.UIGameEditorMenu, View<PlaceholderView>),
+        (GlobalInfo.UIGameEditorMenu, View<DevTools.GameEditorMenu>),
         (GlobalInfo.UICompletePopup, View<CompletePopup>),
         (GlobalInfo.UIGameoverPopup, View<GameoverPopup>),
         (GlobalInfo.UIPausePopup, View<PausePopup>),
