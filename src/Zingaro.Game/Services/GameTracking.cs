@@ -25,4 +25,21 @@ public class GameTracking
 
     /// <summary>A booster pack was bought with coins (no back end yet).</summary>
     public static void TrackBuyBooster(BoosterType type) { }
+
+    // ---- adverts (no back end yet) -------------------------------------------------------------
+
+    /// <summary>A named event with its parameters.</summary>
+    public static void TrackEvent(string name, Dictionary<string, object> parameters) { }
+
+    /// <summary>An advert of <paramref name="type"/> could be offered at a location.</summary>
+    public static void TrackAdsReady(AdsType type, Dictionary<string, object> parameters) { }
+
+    /// <summary>An advert of <paramref name="type"/> began to show.</summary>
+    public static void TrackAdsView(AdsType type, Dictionary<string, object> parameters) { }
+
+    /// <summary>An advert load failed (or timed out).</summary>
+    public static void TrackAdsDownloadFail(AdsType type, string message) { }
+
+    /// <summary>A rewarded advert was closed before its end.</summary>
+    public static void TrackAdsRewardSkip() { }
 }
