@@ -50,6 +50,10 @@ public static class GameBootstrap
         // the tutorial overlay just above it
         Presentation.InGameTutorial.Create();
 
+        // adverts: the desktop stand-in unless Prefs "StandInAdverts" is 0 (then none is ever available)
+        if (Services.AdsManager.Provider == null && Services.AdsManager.StandInEnabled())
+            Services.AdsManager.Provider = new Services.StandInAdProvider();
+
         var manager = new Node("GameManager").AddComponent<GameManager>();
         if (options.StartLevel is int level)
         {
