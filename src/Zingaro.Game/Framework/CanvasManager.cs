@@ -479,8 +479,8 @@ public sealed class CanvasManager : Behaviour
         var time = Scene.Time;
         GetCurrentMenuByLayer(eUILayer.Menu)?.UpdateActiveTime(time.UnscaledDeltaTime);
 
-        // the back key is ignored while the loading overlay shows
-        if (IsSystemLoadingScreenShowing()) return;
+        // the back key is ignored while the loading overlay or a full-screen advert shows
+        if (IsSystemLoadingScreenShowing() || Services.AdsManager.IsFullscreenAdShowing()) return;
 
         float now = time.RealTime;
         if (_hasFocus && Scene.Input.GetKey(Key.Escape) && now > mLastBackeyTime)
