@@ -78,6 +78,7 @@ public static class Scenes
         Registry["rateus"] = PopupShowcase.For(PopupShowcase.Shown.RateUs);
         Registry["nonetwork"] = PopupShowcase.For(PopupShowcase.Shown.NoNetwork);
         Registry["notify"] = PopupShowcase.For(PopupShowcase.Shown.Notify);
+        Registry["advert"] = AdvertShowcase.Build;
         Registry["comingsoon"] = PopupShowcase.For(PopupShowcase.Shown.ComingSoon);
         Registry["editor"] = EditorShowcase.Build;
     }
