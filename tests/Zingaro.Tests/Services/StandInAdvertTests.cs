@@ -1,4 +1,5 @@
 using Zingaro.Engine;
+using Zingaro.Engine.Storage;
 using Zingaro.Game.Services;
 
 namespace Zingaro.Tests.Services;
@@ -67,5 +68,26 @@ public class StandInAdvertTests : IDisposable
         Assert.Equal(new[] { true }, results);
         Assert.Equal(1, AdsManager.GetRewardAdsViewNumber());
         Assert.False(AdsManager.IsFullscreenAdShowing());
+    }
+
+    [Theory]
+    [InlineData(null, true)]   // on unless switched off
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void The_stand_in_is_switched_by_its_prefs_key(int? stored, bool enabled)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "zingaro-ads-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Prefs.Open(Path.Combine(dir, "prefs.json"));
+            if (stored is int v) Prefs.SetInt(AdsManager.StandInPrefsKey, v);
+            Assert.Equal(enabled, AdsManager.StandInEnabled());
+        }
+        finally
+        {
+            Prefs.Open();
+            try { Directory.Delete(dir, true); } catch { }
+        }
     }
 }
