@@ -320,6 +320,8 @@ public class CanvasManagerTests
         GlobalInfo.UIDailyBonusPopup,
         // the developer menu closes only with its own close button
         GlobalInfo.UIGameEditorMenu,
+        // a finished quest's reward waits for Claim (opened without parameters the alert is that view)
+        GlobalInfo.WeekendQuestAlertPopup,
     };
 
     /// <summary>Views whose back key opens another view in their place (the feedback popup goes back to the settings).</summary>

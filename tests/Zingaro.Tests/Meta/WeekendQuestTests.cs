@@ -1,5 +1,6 @@
 using Zingaro.Engine;
 using Zingaro.Engine.Storage;
+using Zingaro.Game.Framework;
 using Zingaro.Game.Gameplay;
 using Zingaro.Game.Meta;
 
@@ -243,5 +244,72 @@ public class WeekendQuestTests
             Assert.All(e.quests.SelectMany(x => x.rewardItems), r => Assert.Contains(r.id, new[] { "coin", "lightning", "fire", "rainbow", "beam" }));
         }
         Assert.All(cfg.IconConfigs, i => Assert.True(Game.Presentation.Art.ArtBook.Has(i.Icon), i.Icon));
+    }
+
+    // ---- popups ----
+
+    static void Finish(QuestWorld q, WeekendQuest e, int quests)
+    {
+        for (int i = 0; i < quests; i++) { QuestHelper.Collect(0, e.collectBlocks[0].color, 10); QuestHelper.SaveCollect(); QuestHelper.ResetCount(); }
+    }
+
+    [Fact]
+    public void The_overview_shows_done_in_progress_and_locked_rows_and_the_time_left()
+    {
+        var e = Colour(3, 10);
+        using var q = Running(e);
+        Finish(q, e, 1);
+        QuestHelper.Collect(0, 3, 4); QuestHelper.SaveCollect();
+        var p = Assert.IsType<QuestPopup>(CanvasManager.Push(GlobalInfo.UIQuestPopup, new object[] { WEEKEND_QUEST_TYPE.ALL }));
+        Assert.Equal("Test", p.Title.Text);
+        Assert.Equal("Pop", p.TextVerb.Text);
+        Assert.Equal(new[] { "done", "progress", "locked" }, p.Rows.Select(r => r.State));
+        Assert.Equal("4/10", p.Rows[1].TextProgress.Text);
+        Assert.Equal(0.4f, p.Rows[1].Bar.FillAmount, 3);
+        Assert.Equal("20", p.Rows[1].RewardCounts[0].Text);
+        Assert.Equal("57:00:00", p.TextTime.Text); // Saturday 10:00 to Monday 19:00
+        Assert.Equal("00:00:00", QuestPopup.TimeLeftText(TimeSpan.FromSeconds(-3)));
+        p.HandleSafeChoice();
+        Assert.False(q.W.Shown(GlobalInfo.UIQuestPopup));
+    }
+
+    [Fact]
+    public void Claiming_pays_the_finished_quest_once_when_the_first_coin_lands_then_runs_the_yes_action()
+    {
+        var e = Colour(1, 10);
+        using var q = Running(e);
+        Finish(q, e, 1);
+        int coins = q.W.Data.Coin, bombs = q.W.Data.GetBoosterDataSave(BoosterType.Bomb).Amount, yes = 0;
+        var p = Assert.IsType<WeekendQuestAlertPopup>(CanvasManager.Push(GlobalInfo.WeekendQuestAlertPopup,
+            new object[] { WEEKEND_QUEST_ALERT_TYPE.QUEST_COMPLETE, (Action)(() => yes++), null }));
+        Assert.True(p.Confetti.ActiveSelf);
+        Assert.Equal("10", p.RewardCounts[0].Text);
+        p.OnClaim();
+        p.OnClaim();
+        for (int i = 0; i < 120; i++) q.W.Host.Frame();
+        Assert.Equal(coins + 10, q.W.Data.Coin);
+        Assert.Equal(bombs + 1, q.W.Data.GetBoosterDataSave(BoosterType.Bomb).Amount);
+        Assert.Equal(1, yes);
+        Assert.False(q.W.Shown(GlobalInfo.WeekendQuestAlertPopup));
+        Assert.False(QuestHelper.HasReward());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_leave_warning_shows_the_count_and_Quit_or_Play_on_run_their_action(bool quit)
+    {
+        var e = Colour(2, 50);
+        using var q = Running(e);
+        QuestHelper.Collect(0, 2, 12);
+        var ran = new List<string>();
+        var p = Assert.IsType<WeekendQuestAlertPopup>(CanvasManager.Push(GlobalInfo.WeekendQuestAlertPopup,
+            new object[] { WEEKEND_QUEST_ALERT_TYPE.QUEST_ALERT, (Action)(() => ran.Add("yes")), (Action)(() => ran.Add("no")) }));
+        Assert.Equal("12", p.TextCount.Text);
+        Assert.Equal("Are you sure?\nIf you don't clear the level,\nYou will lose the\nBlue Bubbles!", p.TextDescription.Text);
+        Assert.False(p.Confetti.ActiveSelf);
+        if (quit) p.OnQuit(); else p.OnPlayOn();
+        Assert.Equal(new[] { quit ? "yes" : "no" }, ran);
+        Assert.False(q.W.Shown(GlobalInfo.WeekendQuestAlertPopup));
     }
 }
