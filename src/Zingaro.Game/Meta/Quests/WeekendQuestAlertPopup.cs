@@ -37,9 +37,13 @@ public sealed class WeekendQuestAlertPopup : SmallPopup
 
     protected override void BuildContent()
     {
-        Confetti = ViewKit.Group(Content, "Confetti", new Vector2(0, 300));
-        for (int i = 0; i < 7; i++)
-            ViewKit.Icon(Confetti, i % 2 == 0 ? "ui/star_on" : "ui/spotlight", new Vector2(-330 + 110 * i, 90 + 40 * (i % 3)), new Vector2(60));
+        // stars strewn down both sides of the rewards
+        Confetti = ViewKit.Group(Content, "Confetti");
+        for (int i = 0; i < 8; i++)
+        {
+            float side = i % 2 == 0 ? -1 : 1;
+            ViewKit.Icon(Confetti, "ui/star_on", new Vector2(side * (350 - 25 * (i / 2 % 2)), 260 - 95 * (i / 2)), new Vector2(52 + 12 * (i % 3)));
+        }
 
         CompleteView = ViewKit.Group(Content, "CompleteView");
         ViewKit.Label(CompleteView, "Quest complete!", new Vector2(0, 250), 60f);
