@@ -288,7 +288,7 @@ public static class ChallengeHelper
         foreach (int d in difficulties[set])
         {
             var level = Pick(d, chosen.Select(c => c.Key).ToList());
-            if (level == null) { Log.Error("challenges: no level can be drawn; challenges stay closed this week"); weekdaysLevels = new(); return; }
+            if (level == null) { Log.Warn("challenges: no level can be drawn; challenges stay closed this week"); weekdaysLevels = new(); return; }
             chosen.Add(new(level, LOCK));
         }
         weekdaysLevels = chosen;
