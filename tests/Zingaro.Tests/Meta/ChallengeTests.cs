@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Zingaro.Engine;
 using Zingaro.Engine.Storage;
+using Zingaro.Game.Framework;
 using Zingaro.Game.Gameplay;
 using Zingaro.Game.Meta;
 
@@ -295,5 +296,134 @@ public class ChallengeTests : IDisposable
         Assert.False(Prefs.HasKey(ChallengeHelper.KeyReward));
         Assert.False(Prefs.HasKey(ChallengeHelper.KeyFailCount));
         Assert.False(Prefs.HasKey(ChallengeHelper.KeyFirst));
+    }
+
+    // ---- screens ----------------------------------------------------------------------------------
+
+    /// <summary>The shipped level records (grades as the files give them) instead of the made-up ones.</summary>
+    void UseShippedLevels()
+    {
+        ChallengeHelper.ResetMemory();
+        ChallengeHelper.Init();
+        Assert.Equal(5, ChallengeHelper.GetWeekdaysLevels().Count);
+    }
+
+    [Fact]
+    public void The_menu_unlocks_the_first_level_and_only_the_marked_one_starts_a_challenge()
+    {
+        UseShippedLevels();
+        var menu = Assert.IsType<ChallengeMenu>(CanvasManager.Push(GlobalInfo.ChallengeMenu));
+        _w.Host.Frames(3);
+        Assert.Equal(new[] { 1, 0, 0, 0, 0 }, States);
+        Assert.EndsWith(",1", Stored.Split('/')[5]);
+        Assert.Equal(new[] { true, false, false, false, false }, menu.Items.Select(i => i.Indicator.Node.ActiveSelf));
+        Assert.Equal("1", menu.Items[0].Label.Text);
+        Assert.Equal("5", menu.Items[4].Label.Text);
+        Assert.Matches(@"^\d{2,}:\d{2}:\d{2}$", menu.TextTime.Text);
+        Assert.Equal("111:00:00", menu.TextTime.Text); // Tuesday 09:00 to Sunday 00:00
+
+        menu.OnItem(1);
+        Assert.False(_w.Shown(GlobalInfo.ChallengePopup));
+
+        menu.OnItem(0);
+        var popup = Assert.IsType<ChallengePopup>(CanvasManager.IsSpecificUIShown(GlobalInfo.ChallengePopup));
+        var first = ChallengeHelper.GetLevel(0);
+        Assert.Equal((CHALLENGE_TYPE.PLAY, 1), (popup.Type, popup.DotsOn));
+        Assert.Equal($"Pop all bubbles\nin {first.MoveLeft} moves!", popup.TextContent.Text);
+        Assert.True(popup.ButtonPlay.Node.ActiveSelf);
+        Assert.False(popup.ButtonRetry.Node.ActiveSelf);
+
+        popup.ButtonPlay.Click();
+        Assert.False(popup.IsOpen);
+        Assert.False(menu.IsOpen);
+        Assert.Equal(PlayingMode.Challenge, LevelManager.PlayingMode);
+        Assert.Same(first, _w.LM.Level);
+        Assert.Equal(0, _w.LM.ChallengeLevelIndex);
+        Assert.True(_w.LM.Node.ActiveSelf);
+        GameSession.StopGame();
+        LevelManager.PlayingMode = PlayingMode.Normal;
+    }
+
+    [Theory]
+    [InlineData(CHALLENGE_TYPE.PLAY, 0, "Pop all bubbles\nin 33 moves!", "ButtonPlay", CHALLENGE_RESULT.PLAY)]
+    [InlineData(CHALLENGE_TYPE.CONTINUE, 2, "If you quit now, you will\ngo back to level 1.", "ButtonContinue", CHALLENGE_RESULT.CONTINUE)]
+    [InlineData(CHALLENGE_TYPE.RETRY, 4, "Challenge Failed", "ButtonRetry", CHALLENGE_RESULT.RETRY)]
+    public void The_popup_shows_its_type_and_answers_once(CHALLENGE_TYPE type, int index, string text, string button, CHALLENGE_RESULT result)
+    {
+        var results = new List<(CHALLENGE_RESULT r, bool stillOpen)>();
+        ChallengePopup popup = null;
+        Action<CHALLENGE_RESULT> cb = r => results.Add((r, popup.IsOpen));
+        object[] Args() => new object[]
+        {
+            new Dictionary<string, object> { ["type"] = type, ["level"] = new LevelConfig { MoveLeft = 33 }, ["levelIndex"] = index }, cb,
+        };
+        popup = Assert.IsType<ChallengePopup>(CanvasManager.Push(GlobalInfo.ChallengePopup, Args()));
+        Assert.Equal(text, popup.TextContent.Text);
+        Assert.Equal(index + 1, popup.DotsOn);
+        var shown = new[] { popup.ButtonPlay, popup.ButtonContinue, popup.ButtonRetry }.Where(b => b.Node.ActiveSelf).ToList();
+        Assert.Equal(button, Assert.Single(shown).Node.Name);
+        Assert.True(popup.ButtonQuit.Node.ActiveSelf);
+
+        shown[0].Click();
+        shown[0].Click();
+        Assert.Equal(new[] { (result, true) }, results); // the callback runs before the popup closes
+        Assert.False(popup.IsOpen);
+
+        results.Clear();
+        CanvasManager.Push(GlobalInfo.ChallengePopup, Args());
+        popup.ButtonQuit.Click();
+        Assert.Equal(new[] { (CHALLENGE_RESULT.CLOSE, false) }, results); // Quit closes first
+    }
+
+    [Fact]
+    public void Clearing_levels_in_play_unlocks_the_next_and_the_fifth_opens_the_alert_whose_claim_pays_once()
+    {
+        UseShippedLevels();
+        Prefs.SetString(ChallengeHelper.KeyReward, string.Join("/", Stored.Split('/').Take(3).Append("2").Append("12")
+            .Concat(Stored.Split('/').Skip(5))));
+        ChallengeHelper.ResetMemory();
+        ChallengeHelper.Init();
+
+        _w.LM.ChallengeLevelIndex = 1;
+        _w.LM.ShowChallengeClear();
+        Assert.Equal(new[] { 0, 2, 1, 0, 0 }, States);
+        Assert.Equal(2, _w.LM.ChallengeLevelIndex);
+        var popup = Assert.IsType<ChallengePopup>(CanvasManager.IsSpecificUIShown(GlobalInfo.ChallengePopup));
+        Assert.Equal(3, popup.DotsOn);
+        popup.Pop();
+
+        _w.LM.ChallengeLevelIndex = 4;
+        _w.LM.ShowChallengeClear();
+        Assert.Equal(ChallengeHelper.CLEAR, States[4]);
+        var alert = Assert.IsType<ChallengeAlertPopup>(CanvasManager.IsSpecificUIShown(GlobalInfo.ChallengeAlertPopup));
+        Assert.Equal(CHALLENGE_ALERT_TYPE.COMPLETE, alert.Type);
+        Assert.True(alert.CompleteView.ActiveSelf);
+        Assert.False(alert.StartView.ActiveSelf);
+        Assert.Equal(("40", "1", "ui/icon_laser"), (alert.TextCoin.Text, alert.TextBooster.Text, alert.IconBooster.Sprite));
+
+        int lasers = _w.Data.GetBoosterDataSave(BoosterType.Laser).Amount;
+        int coins = _w.Data.Coin;
+        alert.ButtonClaim.Click();
+        alert.ButtonClaim.Click();
+        Assert.True(_w.Host.RunUntil(() => _w.Data.Coin > coins, 300));
+        _w.Host.Frames(80);
+        Assert.Equal(coins + 40, _w.Data.Coin);
+        Assert.Equal(lasers + 1, _w.Data.GetBoosterDataSave(BoosterType.Laser).Amount);
+        Assert.True(ChallengeHelper.IsGetWeekdaysQuestReward());
+        Assert.False(alert.IsOpen);
+        Assert.True(_w.Shown(GlobalInfo.UIMenuMain));
+    }
+
+    [Fact]
+    public void The_start_alert_counts_down_and_play_on_opens_the_menu()
+    {
+        UseShippedLevels();
+        var alert = Assert.IsType<ChallengeAlertPopup>(CanvasManager.Push(GlobalInfo.ChallengeAlertPopup, new object[] { 1, null }));
+        _w.Host.Frames(2);
+        Assert.Equal(CHALLENGE_ALERT_TYPE.START, alert.Type);
+        Assert.Equal("111:00:00", alert.TextTime.Text);
+        alert.ButtonPlayOn.Click();
+        Assert.False(alert.IsOpen);
+        Assert.True(_w.Shown(GlobalInfo.ChallengeMenu));
     }
 }
