@@ -20,6 +20,10 @@ public class ChallengeTests : IDisposable
 
     public ChallengeTests()
     {
+        // other tests put stand-ins under these identifiers; these tests want the real screens
+        ViewRegistry.Register<ChallengeMenu>(GlobalInfo.ChallengeMenu);
+        ViewRegistry.Register<ChallengePopup>(GlobalInfo.ChallengePopup);
+        ViewRegistry.Register<ChallengeAlertPopup>(GlobalInfo.ChallengeAlertPopup);
         Directory.CreateDirectory(_dir);
         Prefs.Open(Path.Combine(_dir, "prefs.json"));
         Rng.Seed(7);
