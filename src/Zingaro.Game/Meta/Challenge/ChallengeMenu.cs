@@ -37,7 +37,7 @@ public sealed class ChallengeMenu : BaseUIMenu
         TextTime.Node.Name = "TextTime";
         ButtonBack = ViewKit.IconButton(top, "ui/arrow", new Vector2(-440, 0), new Vector2(120, 120), OnBack);
         ButtonBack.Node.Name = "ButtonBack";
-        ButtonBack.Node.LocalScale = new Vector2(-1, 1);
+        ButtonBack.Node.LocalRotation = -90f; // the arrow picture points down
         ButtonSetting = ViewKit.IconButton(top, "ui/setting", new Vector2(440, 0), new Vector2(120, 120), OnSetting);
         ButtonSetting.Node.Name = "ButtonSetting";
 
