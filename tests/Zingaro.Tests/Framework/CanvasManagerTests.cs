@@ -328,6 +328,8 @@ public class CanvasManagerTests
     static readonly Dictionary<string, string> BackKeyOpens = new()
     {
         [GlobalInfo.UIFeedBackPopup] = GlobalInfo.UISettingPopup,
+        // the challenge menu goes back to the level map
+        [GlobalInfo.ChallengeMenu] = GlobalInfo.UIMenuMain,
     };
 
     /// <summary>Views that close by themselves when opened without their parameters, and the parameters that keep them open.</summary>

@@ -44,9 +44,9 @@ public static class ViewCatalog
         (GlobalInfo.UIQuestPopup, View<Zingaro.Game.Meta.QuestPopup>),
         (GlobalInfo.UINeverMissOutPopup, View<RequestPushPopup>),
         (GlobalInfo.WeekendQuestAlertPopup, View<Zingaro.Game.Meta.WeekendQuestAlertPopup>),
-        (GlobalInfo.ChallengeAlertPopup, View<PlaceholderView>),
-        (GlobalInfo.ChallengeMenu, View<PlaceholderView>),
-        (GlobalInfo.ChallengePopup, View<PlaceholderView>),
+        (GlobalInfo.ChallengeAlertPopup, View<ChallengeAlertPopup>),
+        (GlobalInfo.ChallengeMenu, View<ChallengeMenu>),
+        (GlobalInfo.ChallengePopup, View<ChallengePopup>),
         // not a stack view: the start-up code puts it under the canvas as the loading overlay
         (GlobalInfo.UIAdsLoading, View<SystemLoadingPopup>),
     };
