@@ -171,6 +171,31 @@ public class AnalyticsTests
             w.Ordinary.Single("MENU").Params);
     }
 
+    [Fact]
+    public void A_real_level_reports_its_start_and_a_quit_with_the_controller_record()
+    {
+        using var f = new Zingaro.Tests.Gameplay.BoardFixture();
+        f.WriteLevel(1, new[] { "0 0 1 1 2 2 0 0 1 1 2", "1 1 2 2 0 0 1 1 2 2" }, moves: 20);
+        f.Build();
+        var hub = new Node("GameTracking").AddComponent<GameTracking>();
+        var rec = new RecordingAnalytic();
+        hub.Analytics.Add(rec);
+        GameplayScene.StartLevel(f.LM, 0);
+
+        var play = rec.Single("PLAY").Params;
+        Assert.Equal(1, play["stage"]);
+        Assert.Equal(false, play["retry"]);
+
+        f.LM.OnUserQuit();
+        var end = rec.Single("END").Params;
+        var info = f.LM.currentTrackingInfo;
+        Assert.Equal("quit", end["result"]);
+        Assert.Equal(20, end["move_left"]);
+        Assert.Equal(info.bubble_left, end["bubble_left"]);
+        Assert.True(info.bubble_left > 0);
+        Assert.Equal(info.row_left, end["row_left"]);
+    }
+
     // ---- custom attribution rules --------------------------------------------------------------
 
     [Theory]
