@@ -40,6 +40,9 @@ public class TrackingManager : Behaviour
         {
             if (_file == null)
             {
+                // without a data directory (a bare world) there is nowhere to keep the log
+                string dir = Device.DataDirectory;
+                if (string.IsNullOrEmpty(dir)) return null;
                 try { _file = new AnalyticsFile(Framework.Utility.GetSavePath()); }
                 catch (Exception e) { Log.Warn("analytics: no event log: " + e.Message); }
             }
