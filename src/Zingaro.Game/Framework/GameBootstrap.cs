@@ -50,6 +50,9 @@ public static class GameBootstrap
         // the tutorial overlay just above it
         Presentation.InGameTutorial.Create();
 
+        // the analytics hub (its back ends start with its first frame)
+        if (Services.TrackingManager.I == null) new Node("GameTracking").AddComponent<Services.GameTracking>();
+
         var manager = new Node("GameManager").AddComponent<GameManager>();
         if (options.StartLevel is int level)
         {
