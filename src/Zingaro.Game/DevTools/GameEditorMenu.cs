@@ -11,21 +11,21 @@ using Zingaro.Game.Settings;
 namespace Zingaro.Game.DevTools;
 
 /// <summary>
-/// Where the editor's quest buttons reach the weekend quest. The quest work fills these in;
-/// until then the quest buttons log that there is no quest and change nothing.
+/// Where the editor's quest buttons reach the weekend quest: the running event's first collect
+/// block (null when no event runs) and the counting of an amount.
 /// </summary>
 public static class EditorQuestSeams
 {
     /// <summary>Block number and colour of the first collect block of the current weekend quest; null when there is none.</summary>
-    public static Func<(int blockNumber, int color)?> FirstCollectBlock = () => null;
+    public static Func<(int blockNumber, int color)?> FirstCollectBlock = QuestHelper.EditorFirstCollectBlock;
 
     /// <summary>Counts <c>amount</c> items of that block and colour into the current quest.</summary>
-    public static Action<int, int, int> Collect = (blockNumber, color, amount) => { };
+    public static Action<int, int, int> Collect = (blockNumber, color, amount) => QuestHelper.Collect(blockNumber, color, amount);
 
     static EditorQuestSeams() => Scene.OnNewWorld += _ =>
     {
-        FirstCollectBlock = () => null;
-        Collect = (blockNumber, color, amount) => { };
+        FirstCollectBlock = QuestHelper.EditorFirstCollectBlock;
+        Collect = (blockNumber, color, amount) => QuestHelper.Collect(blockNumber, color, amount);
     };
 }
 

@@ -50,6 +50,9 @@ public static class GameBootstrap
         // the tutorial overlay just above it
         Presentation.InGameTutorial.Create();
 
+        // the analytics hub (its back ends start with its first frame)
+        if (Services.TrackingManager.I == null) new Node("GameTracking").AddComponent<Services.GameTracking>();
+
         // adverts: the desktop stand-in unless Prefs "StandInAdverts" is 0 (then none is ever available)
         if (Services.AdsManager.Provider == null && Services.AdsManager.StandInEnabled())
             Services.AdsManager.Provider = new Services.StandInAdProvider();

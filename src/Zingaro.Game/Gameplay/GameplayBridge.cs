@@ -73,11 +73,11 @@ public static class GameplayBridge
         MoveBuyLost = i => LevelRecord(i)?.MoveBuyLost ?? 0;
         Coins = () => Progress.GameData.I?.Data?.Coin ?? 0;
         ResetExp = ResetFullExp;
-        TrackingPlay = _ => { };
+        TrackingPlay = Services.GameTracking.TrackingPLay;
     }
 }
 
-/// <summary>The per-level analytics record (the analytics work sends it).</summary>
+/// <summary>The per-level analytics record: filled by the level controller, sent by GameTracking.</summary>
 public class LevelTrackingInfo
 {
     public int stage;

@@ -67,6 +67,15 @@ public static class AdsManager
     /// <summary>Whether the desktop stand-in is switched on (Prefs "StandInAdverts", on unless 0).</summary>
     public static bool StandInEnabled() => Zingaro.Engine.Storage.Prefs.GetInt(StandInPrefsKey, 1) != 0;
 
+    /// <summary>Reports to the analytics hub when there is one; a failing report is only logged.</summary>
+    internal static void Track(Action<TrackingManager> report)
+    {
+        var hub = TrackingManager.I;
+        if (hub == null) return;
+        try { report(hub); }
+        catch (Exception e) { Log.Error("advert analytics failed: " + e.Message); }
+    }
+
     internal static void RaiseFullScreenAdsShown()
     {
         try { EventOnFullScreenAdsShown?.Invoke(); }
@@ -227,7 +236,7 @@ public static class AdsManager
             if (RewardAvailableHandler != null) return RewardAvailableHandler(location);
             if (Adapter == null || !Online()) return false;
             if (!string.IsNullOrEmpty(location) && !IsFullscreenAdShowing())
-                GameTracking.TrackAdsReady(AdsType.RewardedVideo, new() { ["location"] = location });
+                Track(t => t.TrackAdsReady(AdsType.RewardedVideo, new() { ["location"] = location }));
             if (Adapter.IsRewardAdAvailable(UnitFor(RewardPlacements, placement))) return true;
             return !rewardAdOnly && _UseInterstitialForRewardAd && Adapter.IsInterstitialAdAvailable(null);
         }
@@ -273,12 +282,12 @@ public static class AdsManager
             if (Online())
             {
                 if (!IsFullscreenAdShowing())
-                    GameTracking.TrackAdsReady(AdsType.Interstitial, new() { ["location"] = reason });
+                    Track(t => t.TrackAdsReady(AdsType.Interstitial, new() { ["location"] = reason }));
                 if (Adapter != null && !IsFullscreenAdShowing()
                     && Adapter.ShowAdsInterstitial(callback, UnitFor(InterstitialPlacements, placement)))
                 {
                     if (Adapter.mCurrentFullscreenAd != null)
-                        GameTracking.TrackAdsView(AdsType.Interstitial, new() { ["location"] = reason });
+                        Track(t => t.TrackAdsView(AdsType.Interstitial, new() { ["location"] = reason }));
                     return true;
                 }
             }
@@ -307,7 +316,7 @@ public static class AdsManager
         }
         Adapter.AddResultListener(kind == AdsType.RewardedVideo ? AdsType.RewardedVideo : AdsType.Interstitial, OnRewardAdsViewed);
         if (_ShowSimpleLoadingScreen) CanvasManager.ShowSystemLoadingPopup(true);
-        GameTracking.TrackAdsView(kind, new() { ["location"] = location, ["type"] = item_type });
+        Track(t => t.TrackAdsView(kind, new() { ["location"] = location, ["type"] = item_type }));
         return true;
     }
 
@@ -317,7 +326,7 @@ public static class AdsManager
         {
             if (mSaveData != null) { mSaveData.RewardAdsViewed++; DataChanged = true; }
         }
-        else GameTracking.TrackAdsRewardSkip();
+        else Track(t => t.TrackAdsRewardSkip(new()));
         if (_ShowSimpleLoadingScreen) CanvasManager.ShowSystemLoadingPopup(false);
     }
 

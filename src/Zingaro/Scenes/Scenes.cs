@@ -67,6 +67,10 @@ public static class Scenes
         Registry["freecoin"] = MapShowcase.For(true);
         Registry["daily"] = DailyShowcase.Build;
         Registry["spin"] = SpinShowcase.Build;
+        Registry["quest"] = QuestShowcase.Build;
+        Registry["quest-claim"] = QuestShowcase.BuildClaim;
+        Registry["challenge"] = ChallengeShowcase.For(false);
+        Registry["challenge-popup"] = ChallengeShowcase.For(true);
         Registry["board-bomb"] = BoardBoosterShowcase.BuildBomb;
         Registry["board-laser"] = BoardBoosterShowcase.BuildLaser;
         Registry["pause"] = PopupShowcase.For(PopupShowcase.Shown.Pause);

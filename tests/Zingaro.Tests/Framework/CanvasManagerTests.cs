@@ -320,12 +320,16 @@ public class CanvasManagerTests
         GlobalInfo.UIDailyBonusPopup,
         // the developer menu closes only with its own close button
         GlobalInfo.UIGameEditorMenu,
+        // a finished quest's reward waits for Claim (opened without parameters the alert is that view)
+        GlobalInfo.WeekendQuestAlertPopup,
     };
 
     /// <summary>Views whose back key opens another view in their place (the feedback popup goes back to the settings).</summary>
     static readonly Dictionary<string, string> BackKeyOpens = new()
     {
         [GlobalInfo.UIFeedBackPopup] = GlobalInfo.UISettingPopup,
+        // the challenge menu goes back to the level map
+        [GlobalInfo.ChallengeMenu] = GlobalInfo.UIMenuMain,
     };
 
     /// <summary>Views that close by themselves when opened without their parameters, and the parameters that keep them open.</summary>

@@ -582,8 +582,8 @@ public class LevelFlowTests
         }
         finally
         {
-            ViewRegistry.Register<PlaceholderView>(GlobalInfo.ChallengeAlertPopup);
-            ViewRegistry.Register<PlaceholderView>(GlobalInfo.ChallengePopup);
+            ViewRegistry.Register<ChallengeAlertPopup>(GlobalInfo.ChallengeAlertPopup);
+            ViewRegistry.Register<ChallengePopup>(GlobalInfo.ChallengePopup);
         }
     }
 

@@ -4,9 +4,9 @@ namespace Zingaro.Game.Meta;
 
 /// <summary>
 /// What the level map asks of the weekend quests, the challenges and the adverts, which are
-/// written elsewhere. Each of those sets its hooks when it exists; until then the defaults say
-/// "no event now", so the map hides the Quest and Challenge buttons and queues nothing for them.
-/// A new world puts the defaults back.
+/// written elsewhere. The weekend hooks point at <see cref="QuestHelper"/>; the others say "no
+/// event now" until their feature sets them. Tests may replace any hook; a new world puts the
+/// defaults back.
 /// </summary>
 public static class MapSeams
 {
@@ -48,12 +48,12 @@ public static class MapSeams
 
     public static void Reset()
     {
-        IsWeekendShown = () => false;
-        FinishedQuests = () => 0;
-        IsQuestRewardWaiting = () => false;
-        IsNewWeekendUnseen = () => false;
-        MarkWeekendShown = () => { };
-        WeekendEnd = () => Clock.Now;
+        IsWeekendShown = QuestHelper.IsWeekendShownOnMap;
+        FinishedQuests = QuestHelper.GetQuestNumber;
+        IsQuestRewardWaiting = QuestHelper.HasReward;
+        IsNewWeekendUnseen = QuestHelper.IsNewWeekendQuest;
+        MarkWeekendShown = QuestHelper.ShownNewWeekendQuest;
+        WeekendEnd = QuestHelper.GetWeekendEndDate;
         IsChallengeOpen = () => false;
         IsChallengeShown = () => false;
         IsNewChallengeWeek = () => false;

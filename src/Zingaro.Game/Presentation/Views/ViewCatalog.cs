@@ -41,12 +41,12 @@ public static class ViewCatalog
         (GlobalInfo.UILoading, View<LoadingPopup>),
         (GlobalInfo.UICoinFlyPopup, View<CoinFlyPopup>),
         (GlobalInfo.UICasinoUnlockPopup, View<PlaceholderView>),
-        (GlobalInfo.UIQuestPopup, View<PlaceholderView>),
+        (GlobalInfo.UIQuestPopup, View<Zingaro.Game.Meta.QuestPopup>),
         (GlobalInfo.UINeverMissOutPopup, View<RequestPushPopup>),
-        (GlobalInfo.WeekendQuestAlertPopup, View<PlaceholderView>),
-        (GlobalInfo.ChallengeAlertPopup, View<PlaceholderView>),
-        (GlobalInfo.ChallengeMenu, View<PlaceholderView>),
-        (GlobalInfo.ChallengePopup, View<PlaceholderView>),
+        (GlobalInfo.WeekendQuestAlertPopup, View<Zingaro.Game.Meta.WeekendQuestAlertPopup>),
+        (GlobalInfo.ChallengeAlertPopup, View<ChallengeAlertPopup>),
+        (GlobalInfo.ChallengeMenu, View<ChallengeMenu>),
+        (GlobalInfo.ChallengePopup, View<ChallengePopup>),
         // not a stack view: the start-up code puts it under the canvas as the loading overlay
         (GlobalInfo.UIAdsLoading, View<SystemLoadingPopup>),
     };

@@ -169,8 +169,8 @@ public sealed class AdsAdapter
                 continue;
             }
             errors = 0;
-            GameTracking.TrackEvent($"ADS_{choice._Type.ToString().ToUpperInvariant()}_DOWNLOAD",
-                new Dictionary<string, object> { ["value"] = downloadTime });
+            float seconds = downloadTime;
+            AdsManager.Track(t => t.TrackAdsDownload(choice._Type, seconds));
             yield return null;
         }
     }
@@ -207,7 +207,7 @@ public sealed class AdsAdapter
         if (!result)
         {
             mAdLoadState = AdsLoadState.Error;
-            GameTracking.TrackAdsDownloadFail(type, message);
+            AdsManager.Track(t => t.TrackAdsDownloadFail(type, message));
         }
         else mAdLoadState = AdsLoadState.Loaded;
         h.OnAdAvailabilityUpdate(result);

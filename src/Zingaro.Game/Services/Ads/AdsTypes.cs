@@ -2,9 +2,6 @@ using Zingaro.Engine;
 
 namespace Zingaro.Game.Services;
 
-/// <summary>Kinds of advert; the values index <see cref="AdsManager.SupportAdsType"/>.</summary>
-public enum AdsType { Banner = 0, Interstitial = 1, RewardedVideo = 2, InterstitialRewardedVideo = 3, OfferWall = 4, NUM = 5 }
-
 public enum AdsLoadState { Idle = 0, Downloading = 1, Loaded = 2, Error = 3 }
 
 public enum BannerPosition { Top = 0, Bottom = 1, TopLeft = 2, TopRight = 3, BottomLeft = 4, BottomRight = 5, Center = 6 }
