@@ -17,23 +17,13 @@ public static class AdvertShowcase
         new Node("AdvertDriver").AddComponent<Driver>();
     }
 
-    sealed class Driver : Behaviour
+    sealed class Driver : MapSceneDriver
     {
-        bool _done;
-
-        protected override void Update()
+        protected override bool OnMap(BaseUIMenu map, GameData data)
         {
-            var data = GameData.I;
-            if (_done || data == null) return;
-            if (CanvasManager.IsSpecificUIShown(GlobalInfo.UIMenuMain) == null)
-            {
-                data.Data.IsFirstPlay = false;
-                data.Data.IsPolicyAccepted = 1;
-                return;
-            }
-            if (!AdsManager.IsRewardAvailable("FreeCoinPopup")) return;
-            _done = true;
+            if (!AdsManager.IsRewardAvailable("FreeCoinPopup")) return false;
             GameAds.ShowReward(ok => Log.Info("showcase advert watched: " + ok), "FreeCoinPopup", "FreeCoin", true);
+            return true;
         }
     }
 }

@@ -18,29 +18,18 @@ public static class ChallengeShowcase
         new Node("ChallengeDriver").AddComponent<Driver>().Popup = popup;
     };
 
-    sealed class Driver : Behaviour
+    sealed class Driver : MapSceneDriver
     {
         public bool Popup;
-        bool _done;
-
-        protected override void Update()
+        protected override bool OnMap(BaseUIMenu map, GameData data)
         {
-            var data = GameData.I;
-            if (_done || data == null) return;
-            var map = CanvasManager.IsSpecificUIShown(GlobalInfo.UIMenuMain);
-            if (map == null)
-            {
-                data.Data.IsFirstPlay = false;
-                data.Data.IsPolicyAccepted = 1;
-                return;
-            }
-            _done = true;
             for (int i = 0; i < 101; i++) data.Data.Levels[i].IsUnlocked = true;
             data.MaxLevelPlayed = 101;
             ChallengeHelper.Init();
             map.Pop();
             var menu = CanvasManager.Push(GlobalInfo.ChallengeMenu) as ChallengeMenu;
             if (Popup) menu?.OnItem(0);
+            return true;
         }
     }
 }

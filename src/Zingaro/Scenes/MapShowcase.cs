@@ -20,25 +20,13 @@ public static class MapShowcase
         d.FreeCoin = freeCoin;
     };
 
-    sealed class Driver : Behaviour
+    sealed class Driver : MapSceneDriver
     {
         public int Current;
         public bool FreeCoin;
-        bool _done;
-
-        protected override void Update()
+        protected override bool OnMap(BaseUIMenu map, GameData data)
         {
-            var data = GameData.I;
-            if (_done || data == null) return;
-            var menu = CanvasManager.IsSpecificUIShown(GlobalInfo.UIMenuMain) as MainMenu;
-            if (menu == null)
-            {
-                // until the loading screen ends: no first-start level, no policy popup
-                data.Data.IsFirstPlay = false;
-                data.Data.IsPolicyAccepted = 1;
-                return;
-            }
-            _done = true;
+            if (map is not MainMenu menu) return true;
             for (int i = 0; i <= Current; i++)
             {
                 var l = data.Data.Levels[i];
@@ -50,6 +38,7 @@ public static class MapShowcase
             data.CoinEarn(1250 - data.Coin, "showcase");
             menu.UpdateMap();
             if (FreeCoin) CanvasManager.Push(GlobalInfo.UIFreeCoinPopup);
+            return true;
         }
     }
 }

@@ -22,28 +22,13 @@ public static class QuestShowcase
         new Node("QuestDriver").AddComponent<Driver>().Claim = claim;
     }
 
-    sealed class Driver : Behaviour
+    sealed class Driver : MapSceneDriver
     {
         public bool Claim;
-        bool _done;
-
-        protected override void Update()
+        protected override bool OnMap(BaseUIMenu map, GameData data)
         {
-            var data = GameData.I;
-            if (_done || data == null) return;
-            var menu = CanvasManager.IsSpecificUIShown(GlobalInfo.UIMenuMain) as MainMenu;
-            if (menu == null)
-            {
-                data.Data.IsFirstPlay = false;
-                data.Data.IsPolicyAccepted = 1;
-                return;
-            }
-            _done = true;
-            for (int i = 0; i < 25; i++)
-            {
-                data.Data.Levels[i].IsUnlocked = true;
-                if (i < 24) data.Data.Levels[i].Stars = 1 + i % 3;
-            }
+            if (map is not MainMenu menu) return true;
+            PlayFirstLevels(data, 25);
             menu.UpdateMap();
             QuestHelper.ResetQuestEditor();
             Zingaro.Engine.Storage.Prefs.SetInt(QuestHelper.KeyFirst, 0);
@@ -58,6 +43,7 @@ public static class QuestShowcase
             }
             CanvasManager.Push(GlobalInfo.UIQuestPopup, new object[] { WEEKEND_QUEST_TYPE.ALL });
             if (Claim) CanvasManager.Push(GlobalInfo.WeekendQuestAlertPopup, new object[] { WEEKEND_QUEST_ALERT_TYPE.QUEST_COMPLETE });
+            return true;
         }
     }
 }

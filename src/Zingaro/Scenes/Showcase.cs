@@ -74,3 +74,39 @@ sealed class Pulse : Behaviour
         _shape.Color = _base.WithAlpha(_base.A * k);
     }
 }
+
+/// <summary>
+/// Drives a showcase that runs the whole game up to its level map: until the map shows it skips
+/// the first-start level and the policy popup; then <see cref="OnMap"/> runs until it says done.
+/// </summary>
+abstract class MapSceneDriver : Behaviour
+{
+    bool _done;
+
+    protected override void Update()
+    {
+        var data = Zingaro.Game.Progress.GameData.I;
+        if (_done || data == null) return;
+        var map = Zingaro.Game.Framework.CanvasManager.IsSpecificUIShown(Zingaro.Game.Framework.GlobalInfo.UIMenuMain);
+        if (map == null)
+        {
+            data.Data.IsFirstPlay = false;
+            data.Data.IsPolicyAccepted = 1;
+            return;
+        }
+        _done = OnMap(map, data);
+    }
+
+    /// <summary>The showcase's own set-up over the map; false to try again next frame.</summary>
+    protected abstract bool OnMap(Zingaro.Game.Framework.BaseUIMenu map, Zingaro.Game.Progress.GameData data);
+
+    /// <summary>Marks the first <paramref name="count"/> levels unlocked and all but the last played with 1–3 stars.</summary>
+    protected static void PlayFirstLevels(Zingaro.Game.Progress.GameData data, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            data.Data.Levels[i].IsUnlocked = true;
+            if (i < count - 1) data.Data.Levels[i].Stars = 1 + i % 3;
+        }
+    }
+}

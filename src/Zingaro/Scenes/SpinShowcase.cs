@@ -18,33 +18,19 @@ public static class SpinShowcase
         new Node("SpinDriver").AddComponent<Driver>();
     }
 
-    sealed class Driver : Behaviour
+    sealed class Driver : MapSceneDriver
     {
-        bool _done;
-
-        protected override void Update()
+        protected override bool OnMap(BaseUIMenu map, GameData data)
         {
-            var data = GameData.I;
-            if (_done || data == null) return;
-            var menu = CanvasManager.IsSpecificUIShown(GlobalInfo.UIMenuMain) as MainMenu;
-            if (menu == null)
-            {
-                data.Data.IsFirstPlay = false;
-                data.Data.IsPolicyAccepted = 1;
-                return;
-            }
-            _done = true;
-            for (int i = 0; i < 25; i++)
-            {
-                data.Data.Levels[i].IsUnlocked = true;
-                if (i < 24) data.Data.Levels[i].Stars = 1 + i % 3;
-            }
+            if (map is not MainMenu menu) return true;
+            PlayFirstLevels(data, 25);
             data.LastLevelPlayed = 24;
             data.UseFreeCasino(-1);
             menu.UpdateMap();
             menu.UpdateButtonCasinoState();
             var spin = CanvasManager.Push(GlobalInfo.UICasinoPopup) as CasinoPopup;
             spin?.Rotate();
+            return true;
         }
     }
 }
