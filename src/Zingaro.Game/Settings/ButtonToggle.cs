@@ -84,6 +84,13 @@ public sealed class ButtonToggle : Behaviour
     }
 
     /// <summary>Greys the picture while the setting is off, restores it while on.</summary>
+    /// <summary>How a settings switch shows its state: on in colour, off greyed.</summary>
+    public void ShowSwitch(bool on)
+    {
+        SetState(on);
+        SetGrey(!on);
+    }
+
     public void SetGrey(bool grey)
     {
         if (Image != null) Image.Grey = grey;

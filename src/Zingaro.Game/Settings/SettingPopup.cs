@@ -105,12 +105,7 @@ public sealed class SettingPopup : BaseUIMenu
         ViewKit.PlayShow(Content);
     }
 
-    static void ShowSwitch(ButtonToggle t, bool on)
-    {
-        if (t == null) return;
-        t.SetState(on);
-        t.SetGrey(!on);
-    }
+    static void ShowSwitch(ButtonToggle t, bool on) => t?.ShowSwitch(on);
 
     /// <summary>The back key closes the screen.</summary>
     public override void HandleSafeChoice() => OnQuit();

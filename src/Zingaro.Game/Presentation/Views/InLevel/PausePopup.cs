@@ -63,12 +63,7 @@ public sealed class PausePopup : SmallPopup
         Show(ButtonVibration, SoundController.IsVibration);
     }
 
-    static void Show(ButtonToggle t, bool on)
-    {
-        if (t == null) return;
-        t.SetState(on);
-        t.SetGrey(!on);
-    }
+    static void Show(ButtonToggle t, bool on) => t?.ShowSwitch(on);
 
     public override void HandleSafeChoice() => OnResume();
 
