@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     /// <summary>The solver plays the level instead of the pointer.</summary>
     public bool Autoplay;
     public bool Help;
+    /// <summary>Write a JSON summary of the run's timings and memory to this file at exit, or null.</summary>
+    public string Perf;
     /// <summary>Window size in pixels (hidden option, for trying other window shapes).</summary>
     public int WindowWidth = 540, WindowHeight = 960;
 
@@ -39,6 +41,7 @@ public sealed class LaunchOptions
         "  --seed N            seed the random source\n" +
         "  --scene NAME        open a showcase scene (see the list below) instead of the game\n" +
         "  --autoplay          let the solver play\n" +
+        "  --perf FILE         write a JSON summary of start-up, frame times and memory at exit\n" +
         "  --help              print this text";
 
     /// <summary>
@@ -89,6 +92,7 @@ public sealed class LaunchOptions
                     case "--screenshot": if (!Text(name, out o.Screenshot)) return null; break;
                     case "--data-dir": if (!Text(name, out o.DataDir)) return null; break;
                     case "--scene": if (!Text(name, out o.Scene)) return null; break;
+                    case "--perf": if (!Text(name, out o.Perf)) return null; break;
                     case "--window": if (!Size(name, o)) return null; break;
                     default:
                         Error = $"unknown option '{a}'";

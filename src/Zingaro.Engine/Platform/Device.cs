@@ -5,6 +5,8 @@ public static class Device
 {
     public static string DataDirectory = DefaultDataDirectory();
     public static string AssetsDirectory = FindAssets();
+    /// <summary>Where things that can be made again are kept (generated sprites, facts about the GPU).</summary>
+    public static string CacheDirectory = DefaultCacheDirectory();
     public static string Language = System.Globalization.CultureInfo.CurrentUICulture.EnglishName.Split(' ')[0];
     public static string Region = System.Globalization.RegionInfo.CurrentRegion.TwoLetterISORegionName;
     public static string AppVersion = "1.0.0";
@@ -26,6 +28,16 @@ public static class Device
         string xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(xdg))
             xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, "zingaro");
+    }
+
+    public static string DefaultCacheDirectory()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Zingaro", "Cache");
+        string xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (string.IsNullOrEmpty(xdg))
+            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
         return Path.Combine(xdg, "zingaro");
     }
 
