@@ -138,11 +138,10 @@ public sealed class RaylibHost
         int code = 0;
         try
         {
-            using (StartupPhases.Time("sprites"))
-            {
+            using (StartupPhases.Time("atlas"))
                 Atlas = new SpriteAtlas();
+            using (StartupPhases.Time("sprites"))
                 LoadSprites();
-            }
             using (StartupPhases.Time("fonts"))
                 Fonts = new FontBook(Path.Combine(Device.AssetsDirectory, "Fonts"));
             renderer = new Renderer(Atlas, Fonts);

@@ -261,7 +261,8 @@ void main()
         Span<float> angles = stackalloc float[6];
         int n = 0;
         angles[n++] = 0;
-        foreach (float a in new[] { cA, MathF.PI - cA, MathF.PI + cA, MathF.Tau - cA })
+        Span<float> corners = stackalloc float[4] { cA, MathF.PI - cA, MathF.PI + cA, MathF.Tau - cA };
+        foreach (float a in corners)
             if (a < end) angles[n++] = a;
         angles[n++] = end;
 
@@ -304,6 +305,25 @@ void main()
     /// the node (world, where the box is empty). Shadow first, then the outline as eight offset
     /// copies, then the text itself.
     /// </summary>
+    // the lines of the multi-line texts drawn lately: texts are drawn every frame and do not change often
+    readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
+    readonly string[] _oneLine = new string[1];
+
+    /// <summary>The text's lines without carriage returns; a one-line text costs nothing, a multi-line one is split once.</summary>
+    string[] LinesOf(string text)
+    {
+        if (text.IndexOf('\n') < 0 && text.IndexOf('\r') < 0)
+        {
+            _oneLine[0] = text;
+            return _oneLine;
+        }
+        if (_lines.TryGetValue(text, out var lines)) return lines;
+        if (_lines.Count >= 256) _lines.Clear();
+        lines = text.Replace("\r", "").Split('\n');
+        _lines[text] = lines;
+        return lines;
+    }
+
     void DrawText(ref DrawCommand c)
     {
         float size = c.FontSize;
@@ -311,7 +331,7 @@ void main()
         var font = Fonts.Font;
         float spacing = Fonts.Spacing(size);
         float lineHeight = size * 1.12f;
-        var lines = c.Text.Replace("\r", "").Split('\n');
+        var lines = LinesOf(c.Text);
         float blockHeight = size + lineHeight * (lines.Length - 1);
         var pos = new Vector2(c.Position.X, -c.Position.Y);
         float rot = -c.Rotation;

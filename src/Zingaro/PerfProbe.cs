@@ -25,7 +25,7 @@ public sealed class PerfProbe : IHostProbe
 
     long _frameStart;
     double? _firstFrameMs, _menuMs;
-    bool _menuPushed, _settled;
+    bool _settled;
     long _settleAt;
     int _frames, _samples;
     double _cpuSum, _cpuMax;
@@ -35,7 +35,6 @@ public sealed class PerfProbe : IHostProbe
     {
         _path = path;
         _processStart = ProcessStart();
-        CanvasManager.EventOnMenuPushed += OnMenuPushed;
     }
 
     /// <summary>Milliseconds since the process started.</summary>
@@ -47,17 +46,13 @@ public sealed class PerfProbe : IHostProbe
         catch (Exception) { return DateTime.UtcNow; }
     }
 
-    void OnMenuPushed(BaseUIMenu menu)
-    {
-        if (menu != null && menu.UIIdentifier == GlobalInfo.UIMenuMain) _menuPushed = true;
-    }
-
     public void WindowOpened(string renderer) => StartupPhases.Add("to window", SinceStart);
 
     public void FrameBegin() => _frameStart = Stopwatch.GetTimestamp();
 
     public void FrameUpdated()
     {
+        if (_firstFrameMs == null) StartupPhases.Add("first frame update", Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds);
         if (!_settled) return;
         double ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
         _frames++;
@@ -68,8 +63,13 @@ public sealed class PerfProbe : IHostProbe
 
     public void FramePresented()
     {
-        if (_firstFrameMs == null) _firstFrameMs = SinceStart;
-        if (_menuPushed && _menuMs == null) _menuMs = SinceStart;
+        if (_firstFrameMs == null)
+        {
+            _firstFrameMs = SinceStart;
+            StartupPhases.Add("first frame drawn", Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds);
+        }
+        // until it is seen: is the main menu open (walks the few open views, allocates nothing)
+        if (_menuMs == null && CanvasManager.IsSpecificUIShown(GlobalInfo.UIMenuMain) != null) _menuMs = SinceStart;
         if (_settled)
         {
             long now = GC.GetTotalAllocatedBytes(true);
@@ -93,7 +93,6 @@ public sealed class PerfProbe : IHostProbe
 
     public void Closing()
     {
-        CanvasManager.EventOnMenuPushed -= OnMenuPushed;
         var cpu = new float[_samples];
         Array.Copy(_cpu, cpu, _samples);
         var summary = new PerfSummary

@@ -16,6 +16,7 @@ static class StartupPlan
         // the game's own start shows the loading screen first, which needs only a few pictures;
         // showcases and a start straight into a level draw everything at once
         bool late = options.Scene == null && options.Level == 0 && !options.Autoplay;
+        NetworkState.Start(); // answered on a worker before anybody asks
         ArtSource.Attach(host, late);
         if (options.Perf != null) host.Probe = new PerfProbe(options.Perf);
         host.StartupDone = CompactOnce;

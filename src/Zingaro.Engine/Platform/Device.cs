@@ -12,7 +12,8 @@ public static class Device
     public static string AppVersion = "1.0.0";
     /// <summary>What the machine is, as a support mail names it ("Linux 6.1 X64").</summary>
     public static string Model = DefaultModel();
-    public static Func<bool> HasNetwork = () => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+    /// <summary>Whether there is a network: the last answer of <see cref="NetworkState"/>, never a call on the frame thread.</summary>
+    public static Func<bool> HasNetwork = () => NetworkState.IsOnline;
     public static bool IsWifi => HasNetwork();
 
     static string DefaultModel()
