@@ -144,7 +144,7 @@ public sealed class RaylibHost
                 LoadSprites();
             using (StartupPhases.Time("fonts"))
                 Fonts = new FontBook(Path.Combine(Device.AssetsDirectory, "Fonts"));
-            renderer = new Renderer(Atlas, Fonts);
+            renderer = new Renderer(Atlas, Fonts) { ReuseStillFrames = !msaa && GpuFacts.IsSoftware(GlRenderer) };
             using (StartupPhases.Time("audio"))
                 audio = new RaylibAudio();
             Application.BackgroundLoading = LateSprites != null;
@@ -197,7 +197,7 @@ public sealed class RaylibHost
             }
             Probe?.Closing();
             Scene.SendApplicationQuit();
-            Log.Info($"window: closed after {FramesRun} frames");
+            Log.Info($"window: closed after {FramesRun} frames" + (renderer.ReuseStillFrames ? $", {renderer.FramesReused} of them from the still texture" : ""));
         }
         catch (Exception e)
         {
