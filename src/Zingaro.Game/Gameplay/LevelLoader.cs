@@ -22,50 +22,68 @@ public static class LevelLoader
     public const int CacheSize = 8;
 
     static readonly object Gate = new();
-    // most recently used last
-    static readonly List<(int File, LevelConfig Level)> Recent = new(CacheSize);
+    // most recently used last; a record is known by its file's full path, time and size, so an
+    // edited file (or another assets folder) is read afresh
+    static readonly List<(string Path, long Stamp, LevelConfig Level)> Recent = new(CacheSize);
     static int _parses;
 
     /// <summary>How many level files have been parsed in this process (the cache's misses).</summary>
     public static int Parses { get { lock (Gate) return _parses; } }
 
-    /// <summary>Forgets the parsed records (a test that changes the level files).</summary>
+    /// <summary>Forgets the parsed records.</summary>
     public static void ClearCache() { lock (Gate) Recent.Clear(); }
 
     /// <summary>
     /// The level record of a file, repaired; never null. Files are parsed only when asked for and
-    /// the last <see cref="CacheSize"/> records are kept: the record returned is shared, so it is
-    /// never changed (play works on a <see cref="LevelConfig.Clone"/>).
+    /// the last <see cref="CacheSize"/> good records are kept: the record returned is shared, so it
+    /// is never changed (play works on a <see cref="LevelConfig.Clone"/>). A broken file is not
+    /// kept: it is reported and replaced by the fallback board at every ask.
     /// </summary>
     public static LevelConfig Load(int file)
     {
-        lock (Gate)
+        string full = Assets.FullPath(PathOf(file), ".json");
+        long stamp = Stamp(full);
+        if (full != null && stamp != 0)
         {
-            for (int i = Recent.Count - 1; i >= 0; i--)
+            lock (Gate)
             {
-                if (Recent[i].File != file) continue;
-                var hit = Recent[i];
-                Recent.RemoveAt(i);
-                Recent.Add(hit);
-                return hit.Level;
+                for (int i = Recent.Count - 1; i >= 0; i--)
+                {
+                    if (Recent[i].Path != full || Recent[i].Stamp != stamp) continue;
+                    var hit = Recent[i];
+                    Recent.RemoveAt(i);
+                    Recent.Add(hit);
+                    return hit.Level;
+                }
             }
         }
-        var level = LoadUncached(file);
+        var level = LoadUncached(file, out bool good);
         lock (Gate)
         {
             _parses++;
-            for (int i = 0; i < Recent.Count; i++)
-                if (Recent[i].File == file) return Recent[i].Level; // another thread was quicker
+            if (!good || full == null || stamp == 0) return level;
+            Recent.RemoveAll(r => r.Path == full);
             if (Recent.Count >= CacheSize) Recent.RemoveAt(0);
-            Recent.Add((file, level));
+            Recent.Add((full, stamp, level));
         }
         return level;
     }
 
-    static LevelConfig LoadUncached(int file)
+    static long Stamp(string full)
+    {
+        try
+        {
+            var info = new FileInfo(full ?? "");
+            return info.Exists ? info.LastWriteTimeUtc.Ticks ^ (info.Length << 1) ^ 1 : 0;
+        }
+        catch (Exception) { return 0; }
+    }
+
+    static LevelConfig LoadUncached(int file, out bool good)
     {
         string path = PathOf(file);
         var level = Read(path);
+        good = level != null;
         if (level == null)
         {
             Log.Error($"level file '{path}' could not be used; playing the built-in fallback board");

@@ -48,7 +48,10 @@ static class ExecutableRunner
         return null;
     }
 
-    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutMs = 60_000)
+    /// <summary>The cache directory the child processes use (never the user's own), unless a run gives another.</summary>
+    public static readonly string TestCache = Path.Combine(Path.GetTempPath(), "zingaro-test-cache-" + Environment.ProcessId);
+
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutMs = 60_000, string cacheDir = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -57,6 +60,7 @@ static class ExecutableRunner
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        psi.Environment["XDG_CACHE_HOME"] = cacheDir ?? TestCache;
         if (underXvfb)
         {
             psi.FileName = "xvfb-run";
