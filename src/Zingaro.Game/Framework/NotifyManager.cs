@@ -60,9 +60,12 @@ public sealed class NotifyManager : ManualSingletonMono<NotifyManager>
     /// <summary>A node carrying the manager, using <paramref name="service"/>.</summary>
     public static NotifyManager Create(ILocalNotifications service)
     {
+        // built inactive so that the service is in place before Awake
         var node = new Node("NotifyManager");
+        node.SetActive(false);
         var manager = node.AddComponent<NotifyManager>();
         manager.Service = service;
+        node.SetActive(true);
         return manager;
     }
 

@@ -1,7 +1,7 @@
 namespace Zingaro.Game.Presentation.Art;
 
 /// <summary>
-/// The game's own icon: three glossy bubbles, red, blue and green, clustered on a rounded tile of
+/// The game's own icon: three glossy bubbles, red, orange and green, clustered on a rounded tile of
 /// evening blue. Drawn at two sizes from one 256-unit layout: "app_icon_large" (256 px, the
 /// window and the picture of a notification) and "app_icon_small" (64 px, the notification's
 /// app icon). The small one is drawn at its own size, not scaled down, so its edges stay crisp.
@@ -32,7 +32,7 @@ internal static class AppIconArt
         Bubble(cv, 204 * k, 62 * k, 15 * k, BubbleArt.Colours[5], k);
         Bubble(cv, 56 * k, 56 * k, 10 * k, BubbleArt.Colours[4], k);
         Bubble(cv, 132 * k, 92 * k, 46 * k, BubbleArt.Colours[1], k);
-        Bubble(cv, 176 * k, 164 * k, 48 * k, BubbleArt.Colours[2], k);
+        Bubble(cv, 176 * k, 164 * k, 48 * k, BubbleArt.Colours[3], k);
         Bubble(cv, 88 * k, 166 * k, 52 * k, BubbleArt.Colours[0], k);
         return cv.ToSprite(name);
     }

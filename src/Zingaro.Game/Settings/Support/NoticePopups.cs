@@ -70,7 +70,8 @@ public sealed class RequestPushPopup : SmallPopup
 
     protected override void BuildContent()
     {
-        ViewKit.Icon(Content, "ui/gift", new Vector2(0, 150), new Vector2(130));
+        // the game's own icon, as the reminders will show it
+        ViewKit.Icon(Content, "app_icon_large", new Vector2(0, 150), new Vector2(150));
         Text(TextBody, new Vector2(0, -10), 48f, 760f);
         ButtonYes = Button("ButtonYes", TextYes, new Vector2(0, -230), OnYes, ButtonSkin.Green, new Vector2(420, 150), 64f);
         ButtonQuit = Close("ButtonQuit", OnQuit);
