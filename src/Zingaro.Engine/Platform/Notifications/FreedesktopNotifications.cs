@@ -177,7 +177,12 @@ public sealed class FreedesktopNotifications : ILocalNotifications
         }
         catch (Exception e)
         {
-            string why = e is DBusErrorReplyException r ? $"the notification server refused it ({r.ErrorName}: {r.ErrorMessage})" : e.Message;
+            string why = e switch
+            {
+                DBusErrorReplyException { ErrorName: "org.freedesktop.DBus.Error.ServiceUnknown" } => "there is no notification server on the bus",
+                DBusErrorReplyException r => $"the notification server refused it ({r.ErrorName}: {r.ErrorMessage})",
+                _ => e.Message,
+            };
             bool lost = e is DBusConnectionClosedException or DBusConnectionException or ObjectDisposedException;
             _answers.Enqueue(() =>
             {
