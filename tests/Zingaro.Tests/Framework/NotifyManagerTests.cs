@@ -245,11 +245,18 @@ public class NotifyManagerTests
         popup.ButtonYes.Click();
         Assert.True(NotifyManager.isRequested);
         Assert.Single(w.Service.Channels);
-        foreach (var name in new[] { "app_icon_small", "app_icon_large" })
+        foreach (var (name, size) in new[] { ("app_icon_small", 64), ("app_icon_large", 256) })
         {
             var png = File.ReadAllBytes(Path.Combine(w.App.Dir, "icons", name + ".png"));
             Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+            // IHDR: width and height, big-endian, from byte 16
+            Assert.Equal(size, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16, 4)));
+            Assert.Equal(size, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20, 4)));
         }
+        // a second set-up finds the same pictures and leaves the files alone
+        var written = File.GetLastWriteTimeUtc(Path.Combine(w.App.Dir, "icons", "app_icon_large.png"));
+        NotifyManager.WriteIcons();
+        Assert.Equal(written, File.GetLastWriteTimeUtc(Path.Combine(w.App.Dir, "icons", "app_icon_large.png")));
         w.Scene.SendApplicationPause(true);
         Assert.Equal(2, w.Service.Scheduled.Count);
     }

@@ -78,12 +78,21 @@ public static class LocalNotifications
                 BusAddress = bus,
                 AppName = appName,
                 IconDirectory = iconDirectory,
-                UserTimer = SystemdUserTimer.Find(appName, bus),
+                UserTimer = UserManagerRunning() ? SystemdUserTimer.Find(appName, bus) : null,
             });
         }
         catch (Exception e)
         {
             return new NoNotifications("the notification service failed to start: " + e.Message);
         }
+    }
+
+    /// <summary>The user's systemd instance is there to take timers (its private socket exists).</summary>
+    static bool UserManagerRunning()
+    {
+        string runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        bool running = !string.IsNullOrEmpty(runtime) && Path.Exists(Path.Combine(runtime, "systemd", "private"));
+        if (!running) Log.Info("notifications: no systemd user instance; reminders due after quitting are not kept");
+        return running;
     }
 }
