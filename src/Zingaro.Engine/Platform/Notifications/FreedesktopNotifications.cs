@@ -50,7 +50,7 @@ public sealed class FreedesktopNotifications : ILocalNotifications
         _nextId = Random.Shared.Next(1, 1 << 30);
         Log.Info($"notifications: desktop notification server on the session bus"
                  + (_options.UserTimer != null ? ", systemd user timers after quit" : ""));
-        Connect();
+        // the bus is first reached when something is shown: a player who never said yes never touches it
     }
 
     public string Name => "freedesktop";
