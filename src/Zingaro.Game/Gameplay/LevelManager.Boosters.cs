@@ -69,6 +69,7 @@ public partial class LevelManager
     /// </summary>
     public void SpawnBooster(BoosterConfigItem config)
     {
+        DevFreeBooster = false;
         if (config == null) { Log.Error("SpawnBooster without a booster"); return; }
         if (Pool == null || config.Template == null)
         {
@@ -135,6 +136,7 @@ public partial class LevelManager
     public void RemoveBooster()
     {
         if (BoosterBall == null) return;
+        DevFreeBooster = false;
         ClearBoosterPreview();
         DotsBackToDefault();
         DespawnBoosterBall();
@@ -444,9 +446,21 @@ public partial class LevelManager
         CurRow = CurCol = -1;
     }
 
+    /// <summary>
+    /// The armed booster came from the test-mode keys: its use is paid by nobody, so neither the
+    /// stock nor the HUD's free uses change. Cleared by the next selection, a cancel or the payment.
+    /// </summary>
+    public bool DevFreeBooster;
+
     /// <summary>Payment: a free use of the HUD slot when it holds one, otherwise one from the player's stock.</summary>
     public void PayBooster(BoosterType type)
     {
+        if (DevFreeBooster)
+        {
+            DevFreeBooster = false;
+            Log.Info($"dev: {type} used without payment");
+            return;
+        }
         if (BoosterUiSeams.IsFree(type))
         {
             BoosterUiSeams.SpendFree(type);

@@ -59,9 +59,11 @@ public class BoosterTests
         }
 
         /// <summary>A fired booster lands in (row, col) as a landed shot does, and its clear runs to the end.</summary>
-        public Ball Land(BoosterType type, int row, int col)
+        public Ball Land(BoosterType type, int row, int col) => LandArmed(Arm(type), row, col);
+
+        /// <summary>The armed booster bubble is fired and lands in (row, col).</summary>
+        public Ball LandArmed(Ball b, int row, int col)
         {
-            var b = Arm(type);
             Lm.IsUseBooster = true;
             Lm.EnableBalls();
             b.BallTrans.KillTweens();
@@ -489,30 +491,52 @@ public class BoosterTests
 
     // ---- the playtesting keys -----------------------------------------------------------------
 
-    [Fact]
-    public void Dev_keys_arm_only_on_an_idle_board_and_give_one_when_the_stock_is_empty()
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, 3)]
+    [InlineData(true, 0)]
+    [InlineData(true, 3)]
+    public void Dev_keys_answer_only_in_test_mode_and_never_touch_the_stock(bool testMode, int stock)
     {
         using var f = new Board(FullBoard(4, 11));
         var keys = f.Lm.Node.GetComponent<BoosterDevKeys>();
         Assert.NotNull(keys);
-        f.Data.AddBooster(BoosterType.Thunder, -f.Stock(BoosterType.Thunder));
-
-        f.Lm.BoardState = BoardState.BallMoving;
-        Assert.False(keys.Arm(BoosterType.Thunder));
-        Assert.Null(f.Lm.BoosterBall);
-        f.Lm.BoardState = BoardState.None;
+        Zingaro.Game.Settings.SettingPopup.IsTestMode = testMode;
+        foreach (var t in GameData.DefaultBoosterKinds) f.Data.AddBooster(t, stock - f.Stock(t));
 
         f.Fx.Host.Scene.Input.TapKey(Key.D3);
         f.Fx.Host.Frame();
+        if (!testMode)
+        {
+            Assert.Null(f.Lm.BoosterBall);
+            Assert.All(GameData.DefaultBoosterKinds, t => Assert.Equal(stock, f.Stock(t)));
+            return;
+        }
         Assert.Equal(BoosterType.Thunder, f.Lm.BoosterBall?.BoosterType);
-        Assert.Equal(1, f.Stock(BoosterType.Thunder));
-        Assert.True(Log.Saw("dev: gave one Thunder"));
 
-        f.Fx.Host.Scene.Input.TapKey(Key.D1);
-        f.Fx.Host.Frame();
-        Assert.Equal(BoosterType.Bomb, f.Lm.BoosterBall?.BoosterType);
+        // busy board: nothing is armed
         f.Fx.Host.Scene.Input.TapKey(Key.D0);
         f.Fx.Host.Frame();
         Assert.Null(f.Lm.BoosterBall);
+        f.Lm.BoardState = BoardState.BallMoving;
+        Assert.False(keys.Arm(BoosterType.Bomb));
+        Assert.Null(f.Lm.BoosterBall);
+        f.Lm.BoardState = BoardState.None;
+
+        // a dev Bomb is fired and lands: it costs nothing
+        f.Fx.Host.Scene.Input.TapKey(Key.D1);
+        f.Fx.Host.Frame();
+        var bomb = f.Lm.BoosterBall;
+        Assert.Equal(BoosterType.Bomb, bomb?.BoosterType);
+        f.LandArmed(bomb, 3, 5);
+        Assert.All(GameData.DefaultBoosterKinds, t => Assert.Equal(stock, f.Stock(t)));
+        Assert.False(f.Lm.DevFreeBooster);
+
+        // a booster armed as the HUD arms it is paid again
+        if (stock > 0)
+        {
+            f.Land(BoosterType.Bomb, 3, 5);
+            Assert.Equal(stock - 1, f.Stock(BoosterType.Bomb));
+        }
     }
 }
