@@ -78,6 +78,13 @@ public partial class LevelManager
         if (_swapTime > 0) return;
         var input = Pointer;
         if (input == null) return;
+        if (_pressSpent)
+        {
+            // the press that shot for a tutorial aims nothing more until the finger lifts
+            if (input.IsMousePress() && !input.IsMouseDown()) return;
+            _pressSpent = false;
+            if (!input.IsMouseDown()) return;
+        }
 
         if (input.IsMouseDown()) TouchDown(input.GetMousePosition());
         else if (input.IsMousePress() && !AimBridge.TutorialShowing()) Drag(input.GetMousePosition());
@@ -90,6 +97,9 @@ public partial class LevelManager
         }
         else if (input.IsMouseUp() && IsMouseDown) ReleaseAim();
     }
+
+    /// <summary>The current press already shot for a tutorial; set until the pointer is released.</summary>
+    bool _pressSpent;
 
     void TouchDown(Vector2 pointer)
     {
@@ -105,6 +115,10 @@ public partial class LevelManager
             var direct = pointer - ShooterPosition;
             Line?.UpdateLine(ShooterPosition, direct);
             ShotBall(SafeNormalize(direct));
+            // the shot ends the press: a release after the flight must not shoot again
+            IsMouseDown = false;
+            _pressSpent = true;
+            AimBridge.Call(AimBridge.PlayTopPanel, "Show", "PlayTopPanel");
         }
         else if (LevelIndex == 2) SwitchBall(pointer);
     }
