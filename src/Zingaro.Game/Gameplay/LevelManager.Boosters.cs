@@ -317,12 +317,16 @@ public partial class LevelManager
         return cells;
     }
 
-    /// <summary>The cells of the Thunder preview: the aimed row, first from the aimed column rightwards, then leftwards.</summary>
+    /// <summary>
+    /// The cells of the Thunder preview: the aimed row, first from the aimed column rightwards, then
+    /// leftwards. None when the aimed cell is off the grid (an aim below the limit parks the landing
+    /// preview far outside it).
+    /// </summary>
     public List<RowCol> GetThunderMarkerCells(int row, int col)
     {
         var cells = new List<RowCol>();
-        if (row < 0) return cells;
-        int last = 10 - row % 2;
+        int last = 10 - Math.Abs(row % 2);
+        if (row < 0 || col < 0 || col > last) return cells;
         for (int c = col; c <= last; c++) cells.Add(new RowCol(row, c));
         for (int c = col - 1; c >= 0; c--) cells.Add(new RowCol(row, c));
         return cells;

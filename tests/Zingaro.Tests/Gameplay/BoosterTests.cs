@@ -175,6 +175,28 @@ public class BoosterTests
         Assert.All(f.Lm.GetThunderMarkerCells(5, 8), rc => Assert.Equal(5, rc.Row));
     }
 
+    [Theory]
+    [InlineData(4, -1)]
+    [InlineData(4, 11)]
+    [InlineData(5, 10)]
+    [InlineData(-1, 3)]
+    [InlineData(int.MinValue, 0)] // stands for the parked preview's cell, computed below
+    public void Thunder_markers_only_go_on_cells_of_the_grid(int row, int col)
+    {
+        using var f = new Board(FullBoard(6, 11));
+        if (row == int.MinValue)
+        {
+            // an aim below the limit parks the landing preview far away
+            var parked = f.Lm.GetRowCol(MyLine.Parked);
+            (row, col) = (parked.Row, parked.Col);
+            var thunder = f.Arm(BoosterType.Thunder);
+            f.Lm.Line.TempBall.Position = MyLine.Parked;
+            f.Lm.PreviewBoosterArea(thunder, parked, Vector2.UnitY);
+            Assert.Empty(f.Lm.BoosterMarkers);
+        }
+        Assert.Empty(f.Lm.GetThunderMarkerCells(row, col));
+    }
+
     /// <summary>Puts the aim's landing preview on a cell, as a drag onto it would.</summary>
     static void AimAt(Board f, RowCol cell) => f.Lm.Line.TempBall.Position = f.Cell(cell.Row, cell.Col);
 
