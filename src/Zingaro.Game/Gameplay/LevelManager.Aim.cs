@@ -104,6 +104,7 @@ public partial class LevelManager
     void TouchDown(Vector2 pointer)
     {
         HideHighlights();
+        ReturnMarkers();
         OldMousePosition = mousePos = pointer;
         IsMouseDown = true;
         AimBridge.Call(AimBridge.PlayTopPanel, "Hide", "PlayTopPanel");
@@ -145,7 +146,7 @@ public partial class LevelManager
             AimBridge.Call(GameplayBridge.HideTutorial, "HideTutorial");
         }
         HideHighlights();
-        EmptyNotificationPool?.DespawnAll();
+        ReturnMarkers();
         IsMouseDown = false;
         AimBridge.Call(AimBridge.PlayTopPanel, "Show", "PlayTopPanel");
 
@@ -162,6 +163,13 @@ public partial class LevelManager
     {
         for (int i = 0; i < ListBallsOnNotification.Count; i++) ListBallsOnNotification[i]?.HideNotification();
         ListBallsOnNotification.Clear();
+    }
+
+    /// <summary>Every area marker of the booster preview goes back to its pool.</summary>
+    void ReturnMarkers()
+    {
+        EmptyNotificationPool?.DespawnAll();
+        BoosterMarkers.Clear();
     }
 
     void CopyBoundHits()
@@ -186,7 +194,7 @@ public partial class LevelManager
         var aimed = BoosterBall ?? Ball1;
         if (aimed == null || aimed.BoosterType == BoosterType.None) return;
         HideHighlights();
-        EmptyNotificationPool?.DespawnAll();
+        ReturnMarkers();
         try { AimBridge.PreviewBoosterArea?.Invoke(aimed, cell, direct); }
         catch (Exception e) { Log.Error("booster area preview failed: " + e.Message); }
     }

@@ -166,6 +166,39 @@ public class BoosterTests
         Assert.DoesNotContain(f.Lm.Balls, b => b.Notification.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_next_touch_down_and_the_release_return_the_area_markers(bool touchDown)
+    {
+        using var f = new Board(FullBoard(8, 11));
+        var bomb = f.Arm(BoosterType.Bomb);
+        var scene = f.Fx.Host.Scene;
+        // a point below the shooter: a release there shoots nothing
+        var at = scene.Camera.WorldToScreen(f.Lm.Ball1Position.Position + new Vector2(3f, -1f), scene.Input);
+        if (!touchDown)
+        {
+            scene.Input.SetPointer(at, true);
+            f.Fx.Host.Frame();
+        }
+        var cell = new RowCol(4, 5);
+        f.Lm.CurRow = cell.Row;
+        f.Lm.CurCol = cell.Col;
+        AimAt(f, cell);
+        f.Lm.PreviewBoosterArea(bomb, cell, Vector2.UnitY);
+        var markers = f.Lm.BoosterMarkers.ToList();
+        Assert.NotEmpty(markers);
+
+        scene.Input.SetPointer(at, touchDown);
+        f.Fx.Host.Frame();
+
+        Assert.Equal(touchDown, f.Lm.IsMouseDown);
+        Assert.Empty(f.Lm.BoosterMarkers);
+        Assert.All(markers, m => Assert.False(m.ActiveSelf));
+        Assert.Empty(f.Lm.ListBallsOnNotification);
+        Assert.Same(bomb, f.Lm.BoosterBall);
+    }
+
     [Fact]
     public void Thunder_markers_run_along_the_aimed_row_from_the_aimed_column()
     {
