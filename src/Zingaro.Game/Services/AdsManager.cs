@@ -341,6 +341,8 @@ public static class AdsManager
 public sealed class AdsDriver : Behaviour
 {
     public static AdsDriver Instance { get; private set; }
+    // a new world has its own driver: the old one's scene no longer runs
+    static AdsDriver() => Scene.OnNewWorld += _ => Instance = null;
     protected override void Awake() => Instance = this;
     protected override void OnDestroy() { if (Instance == this) Instance = null; }
     protected override void Update() => AdsManager.Adapter?.Tick(Time.unscaledDeltaTime);
@@ -372,7 +374,7 @@ public static class GameAds
     static void DefaultReward(Action<bool> callback, string location, string itemType, bool isShowNotify)
     {
         callback = AdsManager.Once(callback, "reward " + location);
-        if (AdsManager.Adapter == null) { callback?.Invoke(false); return; } // adverts are off
+        // with adverts off nothing is ever ready: the player hears so as when none has loaded
         if (!Utility.HasInternet())
         {
             CanvasManager.Push(GlobalInfo.UINoNetworkPopup);

@@ -284,9 +284,10 @@ public class AdsManagerTests : IDisposable
         AdsManager.Participant.OnAllDataLoaded();
         Assert.Null(AdsManager.Adapter);
         var results = new List<bool>();
-        GameAds.ShowReward(results.Add, "add_3_move", "move_left", true);
+        GameAds.ShowReward(results.Add, "add_3_move", "move_left", false);
+        Assert.Empty(results); // online with nothing ready: no answer, as with a network that has no fill
         GameAds.ShowInterAds(results.Add, "complete");
-        Assert.Equal(new[] { false, false }, results);
+        Assert.Equal(new[] { false }, results);
         Assert.False(AdsManager.IsRewardAvailable("complete_reward"));
         Assert.False(AdsManager.IsFullscreenAdShowing());
     }
