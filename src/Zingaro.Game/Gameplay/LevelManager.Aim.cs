@@ -116,12 +116,22 @@ public partial class LevelManager
             var direct = pointer - ShooterPosition;
             Line?.UpdateLine(ShooterPosition, direct);
             ShotBall(SafeNormalize(direct));
-            // the shot ends the press: a release after the flight must not shoot again
-            IsMouseDown = false;
-            _pressSpent = true;
-            AimBridge.Call(AimBridge.PlayTopPanel, "Show", "PlayTopPanel");
+            EndTutorialPress();
         }
-        else if (LevelIndex == 2) SwitchBall(pointer);
+        else if (LevelIndex == 2)
+        {
+            SwitchBall(pointer);
+            EndTutorialPress();
+        }
+    }
+
+    // The tutorial's touch did its work at once: the press is over, so a release after the
+    // flight (or the swap) neither shoots nor swaps again, and the top panel comes back.
+    void EndTutorialPress()
+    {
+        IsMouseDown = false;
+        _pressSpent = true;
+        AimBridge.Call(AimBridge.PlayTopPanel, "Show", "PlayTopPanel");
     }
 
     void Drag(Vector2 pointer)
