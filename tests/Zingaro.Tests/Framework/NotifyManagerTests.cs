@@ -292,7 +292,7 @@ public class NotifyManagerOnTheBusTests
         using var bus = new PrivateBus();
         using var server = NotificationListener.Start(bus.Address);
         var options = new FreedesktopNotifications.Options { BusAddress = bus.Address, AppName = "Zingaro" };
-        var service = new FreedesktopNotifications(options);
+        using var service = new FreedesktopNotifications(options);
         using var app = new AppWorld(new BootOptions { Notifications = service });
         options.IconDirectory = NotifyManager.IconDirectory; // the world's own data directory
         Prefs.SetInt(NotifyManager.KeyIsRequested, 1);
