@@ -54,12 +54,18 @@ public sealed class RaylibHost
     /// <summary>The GL renderer's name once the window is open ("llvmpipe (LLVM 15.0.6, 256 bits)"), or "".</summary>
     public string GlRenderer { get; private set; } = "";
 
+    /// <summary>The name of the sprite among <see cref="Sprites"/> that becomes the window's icon; null keeps the default.</summary>
+    public string WindowIcon;
+
     public SpriteAtlas Atlas { get; private set; }
     public FontBook Fonts { get; private set; }
     public Scene Scene { get; private set; }
     public int FramesRun { get; private set; }
 
     static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
+
+    /// <summary>The line printed (exit code 3) when no window can be had.</summary>
+    public const string NoWindowMessage = "no window could be opened (try --headless)";
 
     public RaylibHost(RaylibHostOptions options) { Options = options ?? new RaylibHostOptions(); }
 
@@ -112,6 +118,13 @@ public sealed class RaylibHost
 
     int RunWindow(Action<Scene> build)
     {
+        // Raylib carries on after a failed platform start and crashes inside InitWindow (its GL
+        // loader was never set up), so the display is asked for first, the way GLFW will ask.
+        if (!DisplayProbe.CanOpen(out string why))
+        {
+            Log.Error(NoWindowMessage + ": " + why);
+            return 3;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool msaa = GpuFacts.WantMultisampling(Options.AntiAliasing);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
@@ -121,7 +134,8 @@ public sealed class RaylibHost
             Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("window: cannot open a window (no display?); --headless runs without one");
+            // Nothing of the window may be touched now, not even CloseWindow.
+            Log.Error(NoWindowMessage + ": the window layer did not start");
             return 3;
         }
         GlRenderer = GpuFacts.ReadRenderer();
@@ -221,8 +235,12 @@ public sealed class RaylibHost
         try
         {
             int before = Atlas.Count;
-            Atlas.AddRange(Sprites());
+            var sprites = Sprites()?.ToList() ?? new List<SpriteSource>();
+            Atlas.AddRange(sprites);
             Log.Info($"sprites: {Atlas.Count - before} uploaded");
+            // with late pictures the icon may come with them (see UploadLateSprites)
+            var icon = sprites.FirstOrDefault(s => s.Name == WindowIcon);
+            if (WindowIcon != null && (icon.Name != null || LateSprites == null)) SetIcon(icon);
         }
         catch (Exception e) { Log.Error("sprites: cannot make the pictures: " + e); }
     }
@@ -239,6 +257,7 @@ public sealed class RaylibHost
             while (LateSprites.TryTake(out var s))
             {
                 Atlas.Add(s);
+                if (WindowIcon != null && s.Name == WindowIcon) SetIcon(s);
                 if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > 6) break;
             }
         }
@@ -257,6 +276,21 @@ public sealed class RaylibHost
         StartupDone = null;
         try { done?.Invoke(); }
         catch (Exception e) { Log.Error("window: the end of the start-up failed: " + e.Message); }
+    }
+
+    /// <summary>The taskbar's and the window manager's picture of the game (RGBA8, copied by the window layer).</summary>
+    unsafe void SetIcon(SpriteSource s)
+    {
+        if (s.Rgba == null || s.Width <= 0 || s.Height <= 0 || s.Rgba.Length < s.Width * s.Height * 4)
+        {
+            Log.Warn($"window: no usable picture '{WindowIcon}' for the icon");
+            return;
+        }
+        fixed (byte* p = s.Rgba)
+        {
+            var img = new Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(img);
+        }
     }
 
     /// <summary>Fits the 9:16 view into the window and tells the scene where it is.</summary>

@@ -51,7 +51,12 @@ static class ExecutableRunner
     /// <summary>The cache directory the child processes use (never the user's own), unless a run gives another.</summary>
     public static readonly string TestCache = Path.Combine(Path.GetTempPath(), "zingaro-test-cache-" + Environment.ProcessId);
 
-    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutMs = 60_000, string cacheDir = null)
+    /// <summary>
+    /// Runs the game; <paramref name="environment"/> sets variables of the child (a null value
+    /// removes one). The child's cache directory is <paramref name="cacheDir"/>, or <see cref="TestCache"/>.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutMs = 60_000,
+                             IReadOnlyDictionary<string, string> environment = null, string cacheDir = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -67,6 +72,11 @@ static class ExecutableRunner
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = "dotnet";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         psi.ArgumentList.Add(FindDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
 
