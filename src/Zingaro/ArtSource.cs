@@ -24,6 +24,17 @@ public static class ArtSource
     /// <summary>Gives the host its pictures: all before the first frame, or with <paramref name="late"/> the first screen's first and the rest after.</summary>
     public static void Attach(RaylibHost host, bool late)
     {
+        try { AttachOrThrow(host, late); }
+        catch (Exception e)
+        {
+            Log.Error("art: the start-up pictures failed, making them all before the first frame: " + e.Message);
+            host.LateSprites = null;
+            host.Sprites = Sprites;
+        }
+    }
+
+    static void AttachOrThrow(RaylibHost host, bool late)
+    {
         if (!late)
         {
             host.Sprites = Sprites;
@@ -47,8 +58,8 @@ public static class ArtSource
             // handed over from a worker so that the uploads can start with the first frame
             Task.Run(() =>
             {
-                foreach (var img in rest) feed.Put(ToSource(img));
-                feed.Complete();
+                try { foreach (var img in rest) feed.Put(ToSource(img)); }
+                finally { feed.Complete(); }
             });
             Log.Info($"art: {first.Count + rest.Count} sprites from the cache");
             return;

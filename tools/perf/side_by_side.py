@@ -5,7 +5,8 @@ set-up, one after the other in pairs, and prints each figure's median with the r
   tools/perf/side_by_side.py [--runs 5] [--seconds 30] [--game PATH] [--peer 'COMMAND ...']
 
 Both are timed from outside in the same way: from the launch to the first change of the screen
-(the first drawn frame), the resident memory after SECONDS and the CPU (all threads, % of one
+and to the first drawn screen (hundreds of colours: not a window being mapped or a plain
+splash; the other game's first drawn screen is its menu), the resident memory after SECONDS and the CPU (all threads, % of one
 core) over the last two thirds of that time, while idle on the first screen they reach.
 For the game, its own --perf summary adds the time to the drawn main menu, our CPU per frame,
 the bytes allocated per frame and the collections. The game runs as a returning player with a
@@ -25,6 +26,19 @@ def free_display():
     raise SystemExit("no free X display number")
 
 
+def colours(pixels):
+    """Distinct colours on a coarse grid: a window being mapped or a splash shows a handful, a drawn screen hundreds."""
+    seen = set()
+    for y in range(0, 1024, 8):
+        row = pixels[y * 5120:(y + 1) * 5120]
+        for x in range(0, 5120, 32):
+            seen.add(row[x:x + 3])
+    return len(seen)
+
+
+FULL = 200  # colours on the grid from which a screen counts as drawn
+
+
 class Xvfb:
     def __enter__(self):
         self.num = free_display()
@@ -38,10 +52,14 @@ class Xvfb:
         self.blank = self.shot()
         return self
 
-    def shot(self):
+    def grab(self):
         out = subprocess.run(["xwd", "-root", "-silent"], env=self.env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL).stdout
-        # skip the header (it holds the window name) and hash the pixels
-        return hashlib.md5(out[-(1280 * 1024 * 4):]).hexdigest()
+        # the pixels are the last 1280 x 1024 x 4 bytes (the header holds the window name)
+        return out[-(1280 * 1024 * 4):]
+
+    def shot(self):
+        return hashlib.md5(self.grab()).hexdigest()
+
 
     def __exit__(self, *a):
         self.proc.terminate()
@@ -76,12 +94,16 @@ def run_one(cmd, seconds, env_extra=None, cwd=None):
         env = dict(x.env, **(env_extra or {}))
         t0 = time.monotonic()
         p = subprocess.Popen(cmd, env=env, cwd=cwd, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, start_new_session=True)
-        first = None
-        while first is None and time.monotonic() - t0 < seconds and p.poll() is None:
-            if x.shot() != x.blank:
-                first = time.monotonic() - t0
-            else:
-                time.sleep(0.005)
+        first = full = None
+        blank = x.blank
+        while full is None and time.monotonic() - t0 < seconds and p.poll() is None:
+            px = x.grab()
+            now = time.monotonic() - t0
+            if first is None and hashlib.md5(px).hexdigest() != blank:
+                first = now
+            if first is not None and colours(px) >= FULL:
+                full = now
+            time.sleep(0.005)
         t_cpu = t0 + seconds / 3
         while time.monotonic() < t_cpu and p.poll() is None:
             time.sleep(0.05)
@@ -101,7 +123,7 @@ def run_one(cmd, seconds, env_extra=None, cwd=None):
                     p.wait(5)
                 except subprocess.TimeoutExpired:
                     os.killpg(p.pid, signal.SIGKILL)
-        return {"first_s": first, "rss_mib": rss, "cpu_pct": cpu}
+        return {"first_s": first, "full_s": full, "rss_mib": rss, "cpu_pct": cpu}
 
 
 def median(xs):
@@ -155,8 +177,8 @@ def main():
         if peer:
             theirs.append(run_one(peer, a.seconds))
         o, t = ours[-1], theirs[-1] if peer else {}
-        print(f"pair {i + 1}: game first {fmt(o['first_s'], ' s')}, rss {fmt(o['rss_mib'], ' MiB')}, cpu {fmt(o['cpu_pct'], ' %')}"
-              + (f" | peer first {fmt(t['first_s'], ' s')}, rss {fmt(t['rss_mib'], ' MiB')}, cpu {fmt(t['cpu_pct'], ' %')}" if peer else ""),
+        print(f"pair {i + 1}: game first change {fmt(o['first_s'], ' s')}, drawn {fmt(o['full_s'], ' s')}, rss {fmt(o['rss_mib'], ' MiB')}, cpu {fmt(o['cpu_pct'], ' %')}"
+              + (f" | peer first change {fmt(t['first_s'], ' s')}, drawn {fmt(t['full_s'], ' s')}, rss {fmt(t['rss_mib'], ' MiB')}, cpu {fmt(t['cpu_pct'], ' %')}" if peer else ""),
               flush=True)
 
     def probe(path):
@@ -171,8 +193,9 @@ def main():
     print(f"\nmedians of {a.runs} runs ({a.seconds:.0f} s each, Xvfb {SCREEN})")
     print(f"{'what':44} {'game':>10} {'peer':>10} {'ratio':>7}")
     rows = [
-        ("launch -> first drawn frame (s)", "first_s", "first_s"),
-        ("launch -> main menu drawn (s)", None, "first_s"),
+        ("launch -> first change of the screen (s)", "first_s", "first_s"),
+        ("launch -> first drawn screen (s)", "full_s", "full_s"),
+        ("launch -> main menu drawn (s; peer: drawn)", None, "full_s"),
         (f"resident memory at {a.seconds:.0f} s (MiB)", "rss_mib", "rss_mib"),
         ("whole-process CPU idle, % of a core", "cpu_pct", "cpu_pct"),
     ]
