@@ -64,6 +64,13 @@ public sealed record AppSettings
         };
     }
 
+    /// <summary>These settings with the service addresses given on the command line (null keeps a setting).</summary>
+    public AppSettings WithAddresses(string remoteConfig, string regionLookup) => this with
+    {
+        RemoteConfigAddress = string.IsNullOrWhiteSpace(remoteConfig) ? RemoteConfigAddress : remoteConfig.Trim(),
+        RegionLookupAddress = string.IsNullOrWhiteSpace(regionLookup) ? RegionLookupAddress : regionLookup.Trim(),
+    };
+
     static string Pick(string value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value.Trim();
 
     /// <summary>The file's shape: every entry optional.</summary>

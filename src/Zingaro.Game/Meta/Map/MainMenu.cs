@@ -105,8 +105,13 @@ public sealed class MainMenu : BaseUIMenu
         BuildIndicator();
         BuildTopBar();
         BuildBottomBar();
+        // a promotion of another of our games, once one is downloaded
+        PromoSlot = Services.CrossPromoPlayer.Create(Node, PromoLocation, new Vector2(-410, -520), new Vector2(189, 336));
         UpdateMap();
     }
+
+    public const string PromoLocation = "main_menu";
+    public Services.CrossPromoPlayer PromoSlot;
 
     void LevelEndSeamsHook() => LevelEndSeams.MarkMapForUpdate = () => NeedUpdate = true;
 

@@ -228,8 +228,10 @@ public sealed class CrossPromoManager : SingletonMono<CrossPromoManager>
         yield return null;
         var movie = FullscreenMovie.Show(promo);
         yield return null;
-        if (movie != null) yield return Wait.Until(() => movie.IsFinished);
+        // the overlay covers the wait for the first picture; the movie then covers the screen
+        if (movie != null) yield return Wait.Until(() => movie.IsShowing || movie.IsFinished);
         CanvasManager.sSystemLoadingPopup?.SetActive(false);
+        if (movie != null) yield return Wait.Until(() => movie.IsFinished);
         try { callback?.Invoke(); }
         catch (Exception e) { Log.Error("cross promo: the full-screen callback failed: " + e); }
     }

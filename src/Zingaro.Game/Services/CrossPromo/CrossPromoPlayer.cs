@@ -151,6 +151,8 @@ public sealed class FullscreenMovie : Behaviour
 {
     public const float ImageSeconds = 4f;
     public bool IsFinished { get; private set; }
+    /// <summary>A picture is on the screen: the video's first frame, or the image.</summary>
+    public bool IsShowing => _imageLeft >= 0 || (_handler?.Player != null && _handler.Player.FramesShown > 0);
 
     VideoHandler _handler;
     float _imageLeft = -1;

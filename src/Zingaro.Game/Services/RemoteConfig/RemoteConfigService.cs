@@ -78,6 +78,8 @@ public abstract class RemoteConfigService
                 case LastFetchStatus.Success:
                     Cloud.Activate();
                     _loadSuccess = true;
+                    int count = Cloud.ActiveKeys.Count;
+                    _mainThread.Enqueue(() => Log.Info($"remote config: {count} values fetched and applied"));
                     _mainThread.Enqueue(UpdateGameParams);
                     mLastLoadTime = now;
                     break;
