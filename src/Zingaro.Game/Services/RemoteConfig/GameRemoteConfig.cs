@@ -28,29 +28,47 @@ public sealed class GameRemoteConfig : RemoteConfigService
 
     public override void UpdateGameParams()
     {
+        foreach (var key in KeysInOrder) Apply(key);
+    }
+
+    void Apply(string key)
+    {
+        if (!Remote(key, out var value)) return;
         bool ads = AdsManager.mInited;
-        if (ads && Remote(KeyInterstitialForReward, out var useInter))
+        switch (key)
         {
-            if (useInter.TryGetBool(out bool use)) AdsManager.SetUseInterstitialForReward(use);
-            else WrongType(KeyInterstitialForReward, "true or false", useInter);
+            case KeyInterstitialForReward:
+                if (!ads) return;
+                if (value.TryGetBool(out bool use)) AdsManager.SetUseInterstitialForReward(use);
+                else WrongType(key, "true or false", value);
+                return;
+            case KeyCustomEvents:
+                // empty clears every rule; anything else must be a JSON array of rules
+                if (value.StringValue.Trim().Length > 0 && !IsJsonArray(value.StringValue)) { WrongType(key, "a JSON array of rules", value); return; }
+                TrackingManager.I?.UpdateCustomRuleData(value.StringValue);
+                return;
+            case KeyAdsDownloadTimeout:
+                if (!ads) return;
+                if (value.TryGetLong(out long seconds) && seconds is >= 0 and <= 3600) AdsManager.SetAdsDownloadTimeout((int)seconds);
+                else WrongType(key, "whole seconds from 0 to 3600", value);
+                return;
+            case KeyCrossPromo:
+                CrossPromoManager.Instance?.OnReceivePromoData(value.StringValue);
+                return;
+            default:
+                if (key == ExperimentIdKey && !string.IsNullOrEmpty(value.StringValue)) SocialAnalytics.ExperimentId = value.StringValue;
+                return;
         }
-        if (Remote(KeyCustomEvents, out var rules))
+    }
+
+    static bool IsJsonArray(string text)
+    {
+        try
         {
-            var hub = TrackingManager.I;
-            if (hub != null) hub.UpdateCustomRuleData(rules.StringValue);
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Array;
         }
-        if (ads && Remote(KeyAdsDownloadTimeout, out var timeout))
-        {
-            if (timeout.TryGetLong(out long seconds) && seconds is >= 0 and <= 3600) AdsManager.SetAdsDownloadTimeout((int)seconds);
-            else WrongType(KeyAdsDownloadTimeout, "whole seconds from 0 to 3600", timeout);
-        }
-        if (Remote(KeyCrossPromo, out var promo))
-        {
-            var manager = CrossPromoManager.Instance;
-            if (manager != null) manager.OnReceivePromoData(promo.StringValue);
-        }
-        if (Remote(ExperimentIdKey, out var experiment) && !string.IsNullOrEmpty(experiment.StringValue))
-            SocialAnalytics.ExperimentId = experiment.StringValue;
+        catch (System.Text.Json.JsonException) { return false; }
     }
 
     bool Remote(string key, out ConfigValue value)
