@@ -326,6 +326,38 @@ public class CrossPromoTests : IClassFixture<ServiceFixture>, IDisposable
         Assert.False(slot.Image.Node.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void A_full_screen_play_ends_at_a_touch_and_calls_back()
+    {
+        Receive(Catalogue(("level_end", Url("lantern.mp4"), Url("lantern.png"), 0, "")));
+        bool done = false;
+        _manager.PlayVideoFullscreen("level_end", () => done = true, 1f);
+        Node Movie() => _host.Scene.UiRoot.Children.FirstOrDefault(n => n.Name == "FullscreenPromo" && !n.IsDestroyed);
+        Assert.True(Frames.Until(_host, () => Movie() != null));
+        Movie().GetComponent<UIButton>().Click();
+        Assert.True(Frames.Until(_host, () => done));
+        Assert.Null(Movie());
+    }
+
+    [Fact]
+    public void The_full_screen_play_at_a_pause_comes_once_a_run_and_only_when_ready()
+    {
+        Assert.False(_manager.PlayFullscreenOncePerRun("level_end")); // nothing downloaded yet
+        Receive(Catalogue(("level_end", Url("lantern.mp4"), Url("lantern.png"), 0, "")));
+        Assert.True(_manager.PlayFullscreenOncePerRun("level_end"));
+        Assert.False(_manager.PlayFullscreenOncePerRun("level_end"));
+    }
+
+    [Fact]
+    public void Nothing_is_played_full_screen_for_a_location_without_promotions()
+    {
+        bool called = false;
+        _manager.PlayVideoFullscreen("nowhere", () => called = true, 1f);
+        _host.Frames(5);
+        Assert.False(called);
+        Assert.DoesNotContain(_host.Scene.UiRoot.Children, n => n.Name == "FullscreenPromo");
+    }
+
     // ---- pictures ------------------------------------------------------------------------------------
 
     [Fact]

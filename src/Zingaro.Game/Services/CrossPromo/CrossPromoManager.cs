@@ -200,6 +200,19 @@ public sealed class CrossPromoManager : SingletonMono<CrossPromoManager>
 
     // ---- full-screen play ----------------------------------------------------------------------
 
+    /// <summary>Seconds a full-screen play waits for a safe moment.</summary>
+    public const float SafeStateWaitSeconds = 2f;
+    bool _fullscreenPlayed;
+
+    /// <summary>The full-screen play at a pause in the game, at most once a run and only when one is ready.</summary>
+    public bool PlayFullscreenOncePerRun(string location)
+    {
+        if (_fullscreenPlayed || !IsDataReady(location)) return false;
+        _fullscreenPlayed = true;
+        PlayVideoFullscreen(location, null, SafeStateWaitSeconds);
+        return true;
+    }
+
     /// <summary>Plays a promotion of the location over the whole screen; nothing when none is ready.</summary>
     public void PlayVideoFullscreen(string location, Action callback, float safeStateWaitTime)
     {
