@@ -20,9 +20,22 @@ public sealed class ServiceOptions
     /// <summary>Retry-After of a "throttle" answer, in seconds.</summary>
     public int RetryAfterSeconds = 3600;
     /// <summary>The remote configuration document (JSON object), read anew on every request.</summary>
-    public string ConfigFile = Path.Combine(AppContext.BaseDirectory, "data", "config.json");
+    public string ConfigFile = Path.Combine(DataFolder(), "config.json");
     /// <summary>Folder of the files served under /promo/.</summary>
-    public string MediaDirectory = Path.Combine(AppContext.BaseDirectory, "data", "promo");
+    public string MediaDirectory = Path.Combine(DataFolder(), "promo");
+
+    /// <summary>data/ of the project when run from the source tree (so edits take effect at once), else the copy next to the program.</summary>
+    static string DataFolder()
+    {
+        string dir = AppContext.BaseDirectory;
+        for (int i = 0; i < 6 && dir != null; i++)
+        {
+            if (File.Exists(Path.Combine(dir, "ServiceHost.csproj")) && Directory.Exists(Path.Combine(dir, "data")))
+                return Path.Combine(dir, "data");
+            dir = Path.GetDirectoryName(dir.TrimEnd(Path.DirectorySeparatorChar));
+        }
+        return Path.Combine(AppContext.BaseDirectory, "data");
+    }
     public bool Help;
 
     public static readonly string Usage =
