@@ -18,14 +18,15 @@ public static class Program
         Directory.CreateDirectory(output);
         var promos = new[]
         {
-            new Promo("starlight", new Rgb(18, 22, 64), new Rgb(90, 60, 170), new Rgb(255, 214, 90)),
-            new Promo("lantern", new Rgb(14, 48, 34), new Rgb(40, 120, 80), new Rgb(255, 140, 60)),
+            new Promo("starlight", new Rgb(18, 22, 64), new Rgb(90, 60, 170), new Rgb(255, 214, 90), 659.25),
+            new Promo("lantern", new Rgb(14, 48, 34), new Rgb(40, 120, 80), new Rgb(255, 140, 60), 523.25),
         };
         foreach (var p in promos)
         {
-            if (!Encode(p, Path.Combine(output, p.Name + ".mp4"), Fps * Seconds, "-c:v", "libx264", "-preset", "veryslow", "-crf", "30", "-pix_fmt", "yuv420p", "-movflags", "+faststart"))
+            if (!Encode(p, Path.Combine(output, p.Name + ".mp4"), Fps * Seconds, Chime(p.Note),
+                    "-c:v", "libx264", "-preset", "veryslow", "-crf", "30", "-pix_fmt", "yuv420p", "-c:a", "aac", "-b:a", "32k", "-shortest", "-movflags", "+faststart"))
                 return 1;
-            if (!Encode(p, Path.Combine(output, p.Name + ".png"), 1, "-frames:v", "1"))
+            if (!Encode(p, Path.Combine(output, p.Name + ".png"), 1, null, "-frames:v", "1"))
                 return 1;
             Console.WriteLine($"{p.Name}: {new FileInfo(Path.Combine(output, p.Name + ".mp4")).Length} + {new FileInfo(Path.Combine(output, p.Name + ".png")).Length} bytes");
         }
@@ -44,11 +45,22 @@ public static class Program
         return Path.Combine(Environment.CurrentDirectory, "promo");
     }
 
-    static bool Encode(Promo promo, string target, int frames, params string[] outputArgs)
+    /// <summary>A soft chime on the beat, two notes a fifth apart, made by ffmpeg's expression source.</summary>
+    static string Chime(double note)
+    {
+        string f = note.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string g = (note * 1.5).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return $"aevalsrc=exprs=0.18*sin(2*PI*{f}*t)*exp(-4*mod(t\\,0.75))+0.1*sin(2*PI*{g}*t)*exp(-5*mod(t+0.375\\,0.75)):s=44100:d={Seconds}";
+    }
+
+    static bool Encode(Promo promo, string target, int frames, string audio, params string[] outputArgs)
     {
         var info = new ProcessStartInfo("ffmpeg") { RedirectStandardInput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-y", "-v", "error", "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{Width}x{Height}", "-r", Fps.ToString(), "-i", "pipe:0" })
             info.ArgumentList.Add(a);
+        if (audio != null)
+            foreach (var a in new[] { "-f", "lavfi", "-i", audio })
+                info.ArgumentList.Add(a);
         foreach (var a in outputArgs) info.ArgumentList.Add(a);
         info.ArgumentList.Add(target);
         Process p;
@@ -74,7 +86,7 @@ public static class Program
     }
 
     readonly record struct Rgb(byte R, byte G, byte B);
-    sealed record Promo(string Name, Rgb Top, Rgb Bottom, Rgb Accent);
+    sealed record Promo(string Name, Rgb Top, Rgb Bottom, Rgb Accent, double Note);
 
     /// <summary>One frame: a sky gradient, bubbles rising and swaying, a glowing disc pulsing in the middle.</summary>
     static void Draw(Promo p, float t, byte[] px)

@@ -18,6 +18,30 @@ public sealed class FfmpegFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Audio that can stream files, remembering what it was asked and checking the file is a WAV then.</summary>
+sealed class FileRecordingAudio : IAudio, IFileAudio
+{
+    public readonly List<string> Played = new();
+    public bool StartedWithWav;
+    public int Stops;
+    public float MasterVolume { get; set; } = 1f;
+    public bool IsAvailable => true;
+    public void PlayOneShot(string clip, float volume = 1f) { }
+    public void PlayMusic(string clip, float volume = 1f) { }
+    public void StopMusic() { }
+    public void SetMusicVolume(float volume) { }
+    public bool IsFilePlaying => Played.Count > Stops;
+    public bool PlayFile(string path, float volume, bool loop)
+    {
+        Played.Add(path);
+        var head = new byte[4];
+        using (var f = File.OpenRead(path)) f.ReadExactly(head);
+        StartedWithWav = System.Text.Encoding.ASCII.GetString(head) == "RIFF";
+        return true;
+    }
+    public void StopFile() => Stops++;
+}
+
 [Collection("Statics")]
 public class CrossPromoTests : IClassFixture<ServiceFixture>, IDisposable
 {
@@ -413,6 +437,45 @@ public class CrossPromoTests : IClassFixture<ServiceFixture>, IDisposable
         Assert.True(Frames.Until(_host, () => ended, 30));
         Assert.InRange(player.FramesShown, 60, 80); // 3 s at 24 frames a second
         Assert.Equal(player.FramesShown, texture.Version);
+    }
+
+    [FfmpegFact]
+    public void A_clips_sound_plays_through_the_audio_layer_from_the_first_frame()
+    {
+        Assert.True(FfmpegVideoStream.Probe(Path.Combine(ServiceFixture.ShippedMedia, "starlight.mp4"), out _).HasAudio);
+        var audio = new FileRecordingAudio();
+        _host.Scene.Audio = audio;
+        var texture = RuntimeTexture.Create("test/video", 90, 160);
+        var player = new Node("Video").AddComponent<PromoVideoPlayer>();
+        player.url = Path.Combine(ServiceFixture.ShippedMedia, "starlight.mp4");
+        player.targetTexture = texture;
+        bool ended = false;
+        player.loopPointReached += () => ended = true;
+        player.Play();
+        Assert.True(Frames.Until(_host, () => player.FramesShown > 0, 30));
+        string wav = Assert.Single(audio.Played);
+        Assert.True(audio.StartedWithWav);
+        Assert.Equal(Path.GetFullPath(_dir), Path.GetDirectoryName(Path.GetFullPath(wav)));
+        Assert.True(player.IsSoundPlaying);
+        Assert.True(Frames.Until(_host, () => ended, 30));
+        Assert.Equal(1, audio.Stops);
+        Assert.True(Frames.Until(_host, () => !File.Exists(wav), 5));
+    }
+
+    [FfmpegFact]
+    public void A_silent_slot_makes_no_sound_file()
+    {
+        var audio = new FileRecordingAudio();
+        _host.Scene.Audio = audio;
+        var player = new Node("Video").AddComponent<PromoVideoPlayer>();
+        player.url = Path.Combine(ServiceFixture.ShippedMedia, "lantern.mp4");
+        player.targetTexture = RuntimeTexture.Create("test/video", 90, 160);
+        player.volume = 0f;
+        player.Play();
+        Assert.True(Frames.Until(_host, () => player.FramesShown > 3, 30));
+        Assert.Empty(audio.Played);
+        Assert.Empty(Directory.GetFiles(_dir, PromoVideoPlayer.AudioFilePrefix + "*"));
+        player.Stop();
     }
 
     [FfmpegFact]

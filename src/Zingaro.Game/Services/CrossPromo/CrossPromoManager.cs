@@ -112,6 +112,13 @@ public sealed class CrossPromoManager : SingletonMono<CrossPromoManager>
             TryDelete(temp);
             yield return null;
         }
+        // sound files of clips that played when the game last stopped without cleaning up
+        try
+        {
+            foreach (var f in System.IO.Directory.GetFiles(dir, PromoVideoPlayer.AudioFilePrefix + "*.wav"))
+                if (!PromoVideoPlayer.IsInUse(f)) TryDelete(f);
+        }
+        catch (Exception e) { Log.Warn($"cross promo: cannot list {dir}: {e.Message}"); }
 
         var catalogue = allPromoData;
         var entries = new List<Entry>();

@@ -194,6 +194,43 @@ public sealed class FfmpegVideoStream : IDisposable
         finally { _ended = true; }
     }
 
+    /// <summary>
+    /// Writes a clip's sound track as a 16-bit stereo WAV, on a background task; true when the
+    /// file is complete. A failure deletes the partial file and gives false (never throws).
+    /// </summary>
+    public static Task<bool> ExtractAudioAsync(string video, string wavPath, CancellationToken cancel = default) => Task.Run(() =>
+    {
+        if (!IsAvailable) return false;
+        var info = new ProcessStartInfo(_ffmpeg) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-nostdin", "-v", "error", "-y", "-i", "file:" + video, "-vn", "-ac", "2", "-ar", "44100", "-c:a", "pcm_s16le", "-f", "wav", "file:" + wavPath })
+            info.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(info);
+            var err = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(20000) || cancel.IsCancellationRequested)
+            {
+                try { p.Kill(); } catch (Exception) { }
+                TryDelete(wavPath);
+                return false;
+            }
+            if (p.ExitCode == 0 && File.Exists(wavPath)) return true;
+            TryDelete(wavPath);
+            return false;
+        }
+        catch (Exception)
+        {
+            TryDelete(wavPath);
+            return false;
+        }
+    });
+
+    static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); } catch (Exception) { }
+    }
+
     /// <summary>The next decoded frame, if one is ready (never waits). Hand it back with <see cref="Recycle"/>.</summary>
     public bool TryTakeFrame(out byte[] frame) => _frames.TryTake(out frame);
 
