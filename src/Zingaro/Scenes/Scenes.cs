@@ -52,7 +52,12 @@ public static class Scenes
             Zingaro.Game.Services.RegionFilter.Open(scene, settings, () =>
             {
                 Zingaro.Game.Framework.GameBootstrap.Build(scene,
-                    new Zingaro.Game.Framework.BootOptions { StartLevel = o.Level > 0 ? o.Level : null, Seed = o.Seed, Settings = settings });
+                    new Zingaro.Game.Framework.BootOptions
+                    {
+                        StartLevel = o.Level > 0 ? o.Level : null, Seed = o.Seed, Settings = settings,
+                        Notifications = Zingaro.Engine.Notifications.LocalNotifications.ForThisDesktop("Zingaro",
+                            Zingaro.Game.Framework.NotifyManager.IconDirectory),
+                    });
                 // --autoplay: the solver takes the shots, with a pause between them to follow its play
                 if (o.Autoplay) Zingaro.Game.DevTools.SolverPilot.Create(o.Seed ?? 1);
             });
