@@ -85,5 +85,8 @@ public static class Scenes
         Registry["advert"] = AdvertShowcase.Build;
         Registry["comingsoon"] = PopupShowcase.For(PopupShowcase.Shown.ComingSoon);
         Registry["editor"] = EditorShowcase.Build;
+        Registry["spin-locked"] = PopupShowcase.For(PopupShowcase.Shown.SpinLocked);
+        Registry["level-locked"] = PopupShowcase.For(PopupShowcase.Shown.LevelLocked);
+        Registry["novideo"] = PopupShowcase.For(PopupShowcase.Shown.NoVideo);
     }
 }

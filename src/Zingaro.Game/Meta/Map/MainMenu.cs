@@ -436,23 +436,11 @@ public sealed class MainMenu : BaseUIMenu
                 var lm = LevelManager.I;
                 if (lm != null) lm.LevelIndex = levelIndex;
                 else Log.Warn("level map: no level controller to take the level");
-                OpenPrePlay();
+                CanvasManager.Push(GlobalInfo.UIPrePlayPopup);
             }
             else CanvasManager.Push(GlobalInfo.UIUnlockPreviousLevelPopup);
         }
         else CanvasManager.Push(GlobalInfo.UIComingSoonPopup);
-    }
-
-    void OpenPrePlay()
-    {
-        // until the real pre-play popup is in, its stand-in would leave the player stuck: play at once
-        if (CanvasManager.GetMenu(GlobalInfo.UIPrePlayPopup, true) is PlaceholderView)
-        {
-            Pop();
-            GameSession.StartGame();
-            return;
-        }
-        CanvasManager.Push(GlobalInfo.UIPrePlayPopup);
     }
 
     // ---- random popup on return from a level ----------------------------------------------------
