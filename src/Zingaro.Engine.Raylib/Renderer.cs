@@ -31,6 +31,8 @@ public sealed class Renderer : IDisposable
     bool _greyOn;
     Shader _grey;
     bool _hasGrey;
+    RenderTexture2D _layer;
+    bool _hasLayer, _layerFailed;
 
     const string GreyFragment = @"#version 330
 in vec2 fragTexCoord;
@@ -306,8 +308,80 @@ void main()
     /// </summary>
     void DrawText(ref DrawCommand c)
     {
+        if (c.FontSize <= 0 || string.IsNullOrEmpty(c.Text)) return;
+        var (fill, outline, shadow) = TextFade.LayerColours(c);
+        if (TextFade.NeedsLayer(c) && EnsureLayer())
+        {
+            DrawTextLayered(ref c, fill, outline, shadow, TextFade.Of(c));
+            return;
+        }
+        if (TextFade.NeedsLayer(c))
+        {
+            // no layer on this machine: fade each part, the outline comes out a little heavy
+            float fade = TextFade.Of(c);
+            fill = c.Color;
+            outline = c.Outline.WithAlpha(c.Outline.A * fade);
+            shadow = c.Shadow.WithAlpha(c.Shadow.A * fade);
+        }
+        DrawTextGlyphs(ref c, fill, outline, shadow);
+    }
+
+    /// <summary>
+    /// A fading outlined text: drawn fully shown into the layer (colour premultiplied, alpha kept
+    /// straight so it adds up right), then the layer goes over the frame once, scaled by the fade.
+    /// </summary>
+    void DrawTextLayered(ref DrawCommand c, Color4 fill, Color4 outline, Color4 shadow, float fade)
+    {
+        var pass = _pass;
+        var previousBlend = _blend;
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
+        if (_blend != null) { Raylib.EndBlendMode(); _blend = null; }
+
+        Raylib.BeginTextureMode(_layer);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(RlBlend.CustomSeparate);
+        Raylib.BeginMode2D(new Camera2D { Offset = pass.Offset - _viewOrigin, Target = pass.Target, Rotation = pass.Rotation, Zoom = pass.Zoom });
+        DrawTextGlyphs(ref c, fill, outline, shadow);
+        Raylib.EndMode2D();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        ViewScissor();
+        Raylib.BeginBlendMode(RlBlend.AlphaPremultiply);
+        byte f = (byte)(Math.Clamp(fade, 0f, 1f) * 255f + 0.5f);
+        var tex = _layer.Texture;
+        // a render texture's rows run bottom-up: read it upside down
+        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), _viewOrigin, new Color(f, f, f, f));
+        Raylib.EndBlendMode();
+        Raylib.BeginMode2D(pass);
+        if (previousBlend != null) { Raylib.BeginBlendMode(previousBlend.Value); _blend = previousBlend; }
+    }
+
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>The layer for fading texts, the size of the game view; false when none can be made.</summary>
+    bool EnsureLayer()
+    {
+        if (_layerFailed) return false;
+        int w = Math.Max(1, (int)MathF.Round(_viewSize.X)), h = Math.Max(1, (int)MathF.Round(_viewSize.Y));
+        if (_hasLayer && _layer.Texture.Width == w && _layer.Texture.Height == h) return true;
+        if (_hasLayer) { Raylib.UnloadRenderTexture(_layer); _hasLayer = false; }
+        _layer = Raylib.LoadRenderTexture(w, h);
+        if (!Raylib.IsRenderTextureValid(_layer))
+        {
+            _layerFailed = true;
+            Log.Warn("render: no layer for fading texts, their outlines fade copy by copy");
+            return false;
+        }
+        _hasLayer = true;
+        return true;
+    }
+
+    void DrawTextGlyphs(ref DrawCommand c, Color4 fillColour, Color4 outlineColour, Color4 shadowColour)
+    {
         float size = c.FontSize;
-        if (size <= 0 || string.IsNullOrEmpty(c.Text)) return;
         var font = Fonts.Font;
         float spacing = Fonts.Spacing(size);
         float lineHeight = size * 1.12f;
@@ -316,9 +390,9 @@ void main()
         var pos = new Vector2(c.Position.X, -c.Position.Y);
         float rot = -c.Rotation;
 
-        var color = c.Grey ? Desaturate(c.Color) : c.Color;
-        var shadow = c.Grey ? Desaturate(c.Shadow) : c.Shadow;
-        var outline = c.Grey ? Desaturate(c.Outline) : c.Outline;
+        var color = c.Grey ? Desaturate(fillColour) : fillColour;
+        var shadow = c.Grey ? Desaturate(shadowColour) : shadowColour;
+        var outline = c.Grey ? Desaturate(outlineColour) : outlineColour;
         bool hasShadow = shadow.A > 0.001f;
         float ow = c.OutlineWidth;
         bool hasOutline = ow > 0 && outline.A > 0.001f;
@@ -410,5 +484,6 @@ void main()
     public void Dispose()
     {
         if (_hasGrey) Raylib.UnloadShader(_grey);
+        if (_hasLayer) Raylib.UnloadRenderTexture(_layer);
     }
 }
