@@ -327,6 +327,7 @@ public partial class LevelManager : Behaviour
         Firework?.SetActive(false);
         CountSequenceDestroy = 0;
         IsFirst = true;
+        _readyWaiting = false;
         if (Content != null) Content.Position = new Vector2(0, -Offset);
         Balls.Clear();
         RootBalls.Clear();
