@@ -296,6 +296,8 @@ public partial class LevelManager
     public IEnumerator SequenceComplete()
     {
         HideBoosterNotification();
+        // a won level has no use for more moves: the offer goes before the complete popup comes
+        InGameMenu.Instance?.HideGet3Move();
         HudSeams.Safe(HudSeams.OnPreComplete, "pre-complete animation");
         if (LevelView > LastLevelWithoutSkip) HudSeams.Safe(() => HudSeams.ShowTapToSkip(true), "show the skip button");
         SoundExt.PlaySound(SoundController.I.play_clear);
