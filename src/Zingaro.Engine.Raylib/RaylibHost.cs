@@ -144,7 +144,9 @@ public sealed class RaylibHost
                 ReadInput(Scene.Input);
                 audio.Update();
 
-                Scene.Frame(Raylib.GetFrameTime());
+                // a counted run (--frames) steps a fixed frame, so frame N shows the same moment on
+                // any machine and a screenshot can be asked for by its frame
+                Scene.Frame(Options.Frames > 0 ? 1f / fps : Raylib.GetFrameTime());
                 FramesRun++;
                 bool last = Options.Frames > 0 && FramesRun >= Options.Frames;
                 quitting = last || Application.QuitRequested;
