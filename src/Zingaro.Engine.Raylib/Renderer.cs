@@ -332,6 +332,10 @@ void main()
     /// </summary>
     void DrawTextLayered(ref DrawCommand c, Color4 fill, Color4 outline, Color4 shadow, float fade)
     {
+        // only the text's own patch of the layer is cleared and laid over the frame
+        var tex = _layer.Texture;
+        if (!TextPatch(ref c, tex.Width, tex.Height, out int px, out int py, out int pw, out int ph)) return;
+
         var pass = _pass;
         var previousBlend = _blend;
         Raylib.EndMode2D();
@@ -339,6 +343,7 @@ void main()
         if (_blend != null) { Raylib.EndBlendMode(); _blend = null; }
 
         Raylib.BeginTextureMode(_layer);
+        Raylib.BeginScissorMode(px, py, pw, ph);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(RlBlend.CustomSeparate);
@@ -346,17 +351,40 @@ void main()
         DrawTextGlyphs(ref c, fill, outline, shadow);
         Raylib.EndMode2D();
         Raylib.EndBlendMode();
+        Raylib.EndScissorMode();
         Raylib.EndTextureMode();
 
         ViewScissor();
         Raylib.BeginBlendMode(RlBlend.AlphaPremultiply);
         byte f = (byte)(Math.Clamp(fade, 0f, 1f) * 255f + 0.5f);
-        var tex = _layer.Texture;
-        // a render texture's rows run bottom-up: read it upside down
-        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), _viewOrigin, new Color(f, f, f, f));
+        // a render texture's rows run bottom-up: read the patch upside down
+        Raylib.DrawTextureRec(tex, new Rectangle(px, tex.Height - py - ph, pw, -ph), _viewOrigin + new Vector2(px, py), new Color(f, f, f, f));
         Raylib.EndBlendMode();
         Raylib.BeginMode2D(pass);
         if (previousBlend != null) { Raylib.BeginBlendMode(previousBlend.Value); _blend = previousBlend; }
+    }
+
+    /// <summary>
+    /// The pixels of the view a text can touch (a circle round its box, so rotation is covered,
+    /// with room for the outline and shadow), clipped to the layer; false when none.
+    /// </summary>
+    bool TextPatch(ref DrawCommand c, int width, int height, out int x, out int y, out int w, out int h)
+    {
+        float size = c.FontSize;
+        var font = Fonts.Font;
+        float spacing = Fonts.Spacing(size);
+        var lines = c.Text.Replace("\r", "").Split('\n');
+        float textWidth = 0;
+        foreach (var line in lines) textWidth = MathF.Max(textWidth, Raylib.MeasureTextEx(font, line, size, spacing).X);
+        float boxWidth = MathF.Max(textWidth, MathF.Abs(c.Size.X));
+        float blockHeight = size + size * 1.12f * (lines.Length - 1);
+        float radius = MathF.Sqrt(boxWidth * boxWidth + blockHeight * blockHeight) / 2 + c.OutlineWidth * 1.5f + size * 0.1f;
+        var centre = UnitsToScreen(new Vector2(c.Position.X, -c.Position.Y)) - _viewOrigin;
+        float r = radius * _pass.Zoom + 2f;
+        int x0 = Math.Max(0, (int)MathF.Floor(centre.X - r)), y0 = Math.Max(0, (int)MathF.Floor(centre.Y - r));
+        int x1 = Math.Min(width, (int)MathF.Ceiling(centre.X + r)), y1 = Math.Min(height, (int)MathF.Ceiling(centre.Y + r));
+        x = x0; y = y0; w = x1 - x0; h = y1 - y0;
+        return w > 0 && h > 0;
     }
 
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
