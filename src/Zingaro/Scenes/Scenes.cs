@@ -98,5 +98,8 @@ public static class Scenes
         Registry["promo"] = PromoShowcase.Build;
         Registry["promo-fullscreen"] = PromoShowcase.BuildFullscreen;
         Registry["region-gate"] = PromoShowcase.BuildRegionGate;
+        Registry["spin-locked"] = PopupShowcase.For(PopupShowcase.Shown.SpinLocked);
+        Registry["level-locked"] = PopupShowcase.For(PopupShowcase.Shown.LevelLocked);
+        Registry["novideo"] = PopupShowcase.For(PopupShowcase.Shown.NoVideo);
     }
 }
