@@ -41,12 +41,13 @@ public class BallConfig
         BallConfig cfg = null;
         if (Assets.Exists(path)) cfg = Assets.LoadJson<BallConfig>(path);
         else Log.Error($"bubble catalogue '{path}' not found; using the built-in plain colours");
+        // null entries go first: a catalogue of nothing but nulls is as empty as one with no entries
+        cfg?.Balls?.RemoveAll(b => b == null);
         if (cfg?.Balls == null || cfg.Balls.Count == 0)
         {
             if (cfg != null) Log.Error($"bubble catalogue '{path}' has no entries; using the built-in plain colours");
             cfg = BuiltIn();
         }
-        cfg.Balls.RemoveAll(b => b == null);
         cfg.Link(path);
         return cfg;
     }
