@@ -34,6 +34,7 @@ public static class ViewCatalog
         (GlobalInfo.UINewItemPopup, View<NewItemPopup>),
         (GlobalInfo.UINotifyAdsPopup, View<PlaceholderView>),
         (GlobalInfo.UINoNetworkPopup, View<NoNetworkPopup>),
+        (GlobalInfo.UIDiskFullPopup, View<DiskFullPopup>),
         (GlobalInfo.UIPolicyPopup, View<PolicyPopup>),
         (GlobalInfo.UIFeedBackPopup, View<FeedBackPopup>),
         (GlobalInfo.UIDontGiveUpPopup, View<PlaceholderView>),
