@@ -357,9 +357,9 @@ public sealed class SaveGameManager
         SimpleEncrypt(ref bytes);
         string text;
         try { text = StrictUtf8.GetString(bytes); }
-        catch (DecoderFallbackException) { problem = "not a save of this device"; return false; }
+        catch (DecoderFallbackException) { problem = DeviceIdReason() ?? "not a save of this device"; return false; }
 
-        if (!ParseContainer(text, out entries)) { problem = "not a save container"; return false; }
+        if (!ParseContainer(text, out entries)) { problem = DeviceIdReason() ?? "not a save container"; return false; }
 
         foreach (var (name, participant) in registry)
         {
@@ -372,6 +372,23 @@ public sealed class SaveGameManager
         }
         problem = null;
         return true;
+    }
+
+    /// <summary>
+    /// On a machine without a machine id the scramble key is the device id kept in the data
+    /// directory: when that file was missing (a new id was made) or holds another id than the one
+    /// the save was written with, the save cannot decode. Says so, rather than calling it damaged.
+    /// </summary>
+    static string DeviceIdReason()
+    {
+        string file = Path.Combine(Device.DataDirectory, Device.DeviceIdFileName);
+        return Device.UniqueIdOrigin switch
+        {
+            Device.IdOrigin.NewFile => $"written under another device id: the device id file {file} was missing and a new id was made",
+            Device.IdOrigin.KeptFile => $"written under another device id: the device id in {file} is not the one this save was written with (was the file changed or replaced?)",
+            Device.IdOrigin.Fallback => "written under another device id: no device id could be read or kept",
+            _ => null,
+        };
     }
 
     /// <summary>

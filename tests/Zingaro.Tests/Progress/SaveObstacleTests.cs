@@ -176,3 +176,45 @@ public class SaveObstacleTests
         Assert.Equal(42, again.Coin);
     }
 }
+
+/// <summary>On a machine without a machine id the saves are scrambled with the device id kept in the data directory.</summary>
+[Collection("Statics")]
+public class KeptDeviceIdTests
+{
+    [Theory]
+    [InlineData("missing", "was missing and a new id was made")]
+    [InlineData("changed", "is not the one this save was written with")]
+    public void A_lost_or_changed_device_id_is_named_as_the_reason_a_save_cannot_be_read(string how, string reason)
+    {
+        var oldFiles = Device.MachineIdFiles;
+        using var box = new SaveSandbox();
+        try
+        {
+            Device.MachineIdFiles = new[] { Path.Combine(box.Dir, "no-machine-id") };
+            Device.ForgetUniqueId();
+            Utility.ClearCache();
+            var gd = box.LoadGameData();
+            gd.CoinEarn(10, "test");
+            box.Saves.Save(true, false, true);
+            string idFile = Path.Combine(box.Dir, Device.DeviceIdFileName);
+            Assert.True(File.Exists(idFile));
+
+            if (how == "missing") File.Delete(idFile);
+            else File.WriteAllText(idFile, "0123456789abcdef0123456789abcdef");
+            Device.ForgetUniqueId();
+            Utility.ClearCache();
+            box.NewWorld();
+            Log.ClearRecent();
+            box.LoadGameData();
+
+            Assert.True(Log.Saw(reason), "the log names the device id: " + string.Join(" | ", Log.Snapshot(10)));
+            Assert.True(Log.Saw(Device.DeviceIdFileName));
+            Assert.False(Log.Saw("not a save container"));
+        }
+        finally
+        {
+            Device.MachineIdFiles = oldFiles;
+            Device.ForgetUniqueId();
+        }
+    }
+}
