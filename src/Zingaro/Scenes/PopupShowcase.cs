@@ -14,7 +14,7 @@ namespace Zingaro;
 /// </summary>
 public static class PopupShowcase
 {
-    public enum Shown { Pause, Offer, OfferPoor, PrePlay, Policy, Feedback, RateUs, NoNetwork, Notify, ComingSoon }
+    public enum Shown { Pause, Offer, OfferPoor, PrePlay, Policy, Feedback, RateUs, NoNetwork, Notify, ComingSoon, DiskFull }
 
     static bool OverLevel(Shown s) => s is Shown.Pause or Shown.Offer or Shown.OfferPoor;
 
@@ -69,6 +69,7 @@ public static class PopupShowcase
                 case Shown.NoNetwork: CanvasManager.Push(GlobalInfo.UINoNetworkPopup, null); break;
                 case Shown.Notify: CanvasManager.Push(GlobalInfo.UINeverMissOutPopup, null); break;
                 case Shown.ComingSoon: CanvasManager.Push(GlobalInfo.UIComingSoonPopup, null); break;
+                case Shown.DiskFull: CanvasManager.Push(GlobalInfo.UIDiskFullPopup, null); break;
             }
         }
     }

@@ -159,7 +159,7 @@ public class SaveObstacleTests
         Assert.True(gd.DataChanged, "the change waits for the next save");
         Assert.Equal(1, Log.Snapshot(500).Count(l => l.Contains("cannot write save file") && l.Contains("disk is full")));
         var notice = Assert.IsType<DiskFullPopup>(CanvasManager.IsSpecificUIShown(GlobalInfo.UIDiskFullPopup));
-        Assert.Equal("Your progress could not be saved: the disk is full", DiskFullPopup.TextBody);
+        Assert.Equal("Your progress could not be saved: the disk is full", DiskFullPopup.TextBody.Replace("\n", " "));
         notice.OnClose();
         w.Host.Frames(60 * 11);
         Assert.Null(CanvasManager.IsSpecificUIShown(GlobalInfo.UIDiskFullPopup)); // once a session

@@ -47,7 +47,7 @@ public sealed class NoNetworkPopup : NoticePopup
 public sealed class DiskFullPopup : NoticePopup
 {
     public const string TextTitle = "Not Saved";
-    public const string TextBody = "Your progress could not be saved: the disk is full";
+    public const string TextBody = "Your progress could not be saved:\nthe disk is full";
     protected override string TitleText => TextTitle;
     protected override string BodyText => TextBody;
 }
