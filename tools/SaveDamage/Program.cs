@@ -149,7 +149,8 @@ Tally RunSaveKind(string name, Action<Box, Random> damage, Expect expect)
             gd.CoinEarn(1, "campaign");
             SaveGameManager.I.Save(true, false, true);
             int after = box.Reload().Coin;
-            if (after != coins + 1) t.Loss($"after a save the reload has {after} coins, {coins + 1} were saved");
+            int saved = (int)Math.Min((long)coins + 1, int.MaxValue); // the total saturates, it never wraps
+            if (after != saved) t.Loss($"after a save the reload has {after} coins, {saved} were saved");
         }
         catch (Exception e) { t.Crash(e); }
         t.Runs++;
@@ -279,7 +280,7 @@ Tally RunCatalogueKind(string name, string balls, string level)
                 ballsText = node.ToJsonString();
             }
             else if (balls != null) ballsText = balls;
-            if (level == "truncate") levelText = levelText[..rnd.Next(1, levelText.Length)];
+            if (level == "truncate") levelText = levelText[..rnd.Next(1, levelText.TrimEnd().Length)]; // always cuts into the JSON
             else if (level != null)
             {
                 var node = JsonNode.Parse(levelText)!.AsObject();

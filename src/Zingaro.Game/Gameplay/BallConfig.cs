@@ -48,6 +48,17 @@ public class BallConfig
             if (cfg != null) Log.Error($"bubble catalogue '{path}' has no entries; using the built-in plain colours");
             cfg = BuiltIn();
         }
+        else
+        {
+            // every plain colour must have a kind, or cells and shots of that colour come out empty
+            var builtIn = BuiltIn();
+            var missing = builtIn.Balls.Where(p => cfg.Find(p.C, 0) == null).ToList();
+            if (missing.Count > 0)
+            {
+                Log.Error($"bubble catalogue '{path}' has no plain kind of colour {string.Join(", ", missing.Select(m => m.C))}; using the built-in ones");
+                cfg.Balls.AddRange(missing);
+            }
+        }
         cfg.Link(path);
         return cfg;
     }

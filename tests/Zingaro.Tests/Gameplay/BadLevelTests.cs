@@ -109,4 +109,17 @@ public class BadLevelTests
         Assert.Equal(played, lm.Level.MoveLeft);
         Assert.Equal(logged, Log.Saw($"MoveLeft {stored} is above 999"));
     }
+
+    [Fact]
+    public void A_catalogue_without_some_plain_colours_gets_the_built_in_ones()
+    {
+        using var f = new BoardFixture(copyCatalogues: false);
+        File.WriteAllText(Path.Combine(f.Dir, "Balls.json"),
+            "{\"Balls\":[null,{\"Name\":\"Green\",\"C\":1,\"T\":0,\"Class\":\"Ball\",\"PlaySprite\":\"bubble/green\",\"IsMatchedBall\":true}]}");
+        f.WriteLevel(1, new[] { "0 0 2 2 0 0 2 2 0 0 2" });
+        var lm = f.Load(1);
+        Assert.True(Log.Saw("has no plain kind of colour 0, 2, 3, 4, 5, 6"));
+        Assert.Equal(11, lm.Balls.Count);
+        Assert.Equal("Green", lm.BallConfig.Find(1, 0).Name); // the file's own kinds come first
+    }
 }
