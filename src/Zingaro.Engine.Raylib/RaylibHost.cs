@@ -35,12 +35,18 @@ public sealed class RaylibHost
     /// <summary>The game's pictures, asked for once the window (and its GL context) is open.</summary>
     public Func<IEnumerable<SpriteSource>> Sprites;
 
+    /// <summary>The name of the sprite among <see cref="Sprites"/> that becomes the window's icon; null keeps the default.</summary>
+    public string WindowIcon;
+
     public SpriteAtlas Atlas { get; private set; }
     public FontBook Fonts { get; private set; }
     public Scene Scene { get; private set; }
     public int FramesRun { get; private set; }
 
     static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
+
+    /// <summary>The line printed (exit code 3) when no window can be had.</summary>
+    public const string NoWindowMessage = "no window could be opened (try --headless)";
 
     public RaylibHost(RaylibHostOptions options) { Options = options ?? new RaylibHostOptions(); }
 
@@ -93,12 +99,20 @@ public sealed class RaylibHost
 
     int RunWindow(Action<Scene> build)
     {
+        // Raylib carries on after a failed platform start and crashes inside InitWindow (its GL
+        // loader was never set up), so the display is asked for first, the way GLFW will ask.
+        if (!DisplayProbe.CanOpen(out string why))
+        {
+            Log.Error(NoWindowMessage + ": " + why);
+            return 3;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("window: cannot open a window (no display?); --headless runs without one");
+            // Nothing of the window may be touched now, not even CloseWindow.
+            Log.Error(NoWindowMessage + ": the window layer did not start");
             return 3;
         }
         Raylib.SetWindowMinSize(180, 320);
@@ -179,10 +193,27 @@ public sealed class RaylibHost
         try
         {
             int before = Atlas.Count;
-            Atlas.AddRange(Sprites());
+            var sprites = Sprites()?.ToList() ?? new List<SpriteSource>();
+            Atlas.AddRange(sprites);
             Log.Info($"sprites: {Atlas.Count - before} uploaded");
+            if (WindowIcon != null) SetIcon(sprites.FirstOrDefault(s => s.Name == WindowIcon));
         }
         catch (Exception e) { Log.Error("sprites: cannot make the pictures: " + e); }
+    }
+
+    /// <summary>The taskbar's and the window manager's picture of the game (RGBA8, copied by the window layer).</summary>
+    unsafe void SetIcon(SpriteSource s)
+    {
+        if (s.Rgba == null || s.Width <= 0 || s.Height <= 0 || s.Rgba.Length < s.Width * s.Height * 4)
+        {
+            Log.Warn($"window: no usable picture '{WindowIcon}' for the icon");
+            return;
+        }
+        fixed (byte* p = s.Rgba)
+        {
+            var img = new Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(img);
+        }
     }
 
     /// <summary>Fits the 9:16 view into the window and tells the scene where it is.</summary>
