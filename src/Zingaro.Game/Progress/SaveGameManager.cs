@@ -243,8 +243,8 @@ public sealed class SaveGameManager
     {
         if (e is not IOException io) return false;
         int code = io.HResult & 0xFFFF;
-        // ENOSPC and EDQUOT on Unix; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows
-        if (code == 28 || code == 122 && !OperatingSystem.IsWindows() || code == 39 || code == 112) return true;
+        // ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows; ENOSPC and EDQUOT (122 on Linux, 69 on macOS) elsewhere
+        if (OperatingSystem.IsWindows() ? code is 39 or 112 : code is 28 or 122 or 69) return true;
         return io.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) ||
                io.Message.Contains("disk is full", StringComparison.OrdinalIgnoreCase) ||
                io.Message.Contains("quota", StringComparison.OrdinalIgnoreCase);
