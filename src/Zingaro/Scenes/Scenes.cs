@@ -94,6 +94,7 @@ public static class Scenes
         Registry["notify"] = PopupShowcase.For(PopupShowcase.Shown.Notify);
         Registry["advert"] = AdvertShowcase.Build;
         Registry["comingsoon"] = PopupShowcase.For(PopupShowcase.Shown.ComingSoon);
+        Registry["diskfull"] = PopupShowcase.For(PopupShowcase.Shown.DiskFull);
         Registry["editor"] = EditorShowcase.Build;
         Registry["promo"] = PromoShowcase.Build;
         Registry["promo-fullscreen"] = PromoShowcase.BuildFullscreen;
