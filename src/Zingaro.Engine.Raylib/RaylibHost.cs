@@ -126,12 +126,15 @@ public sealed class RaylibHost
             return 3;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTraceLog.Install();
         bool msaa = GpuFacts.WantMultisampling(Options.AntiAliasing);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        RaylibTraceLog.Opening = true;
         using (StartupPhases.Time("window"))
             Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
+        RaylibTraceLog.Opening = false;
         if (!Raylib.IsWindowReady())
         {
             // Nothing of the window may be touched now, not even CloseWindow.
@@ -195,8 +198,10 @@ public sealed class RaylibHost
                 ReadInput(Scene.Input);
                 audio.Update();
 
+                // a counted run (--frames) steps a fixed frame, so frame N shows the same moment on
+                // any machine and a screenshot can be asked for by its frame
                 Probe?.FrameBegin();
-                Scene.Frame(Raylib.GetFrameTime());
+                Scene.Frame(Options.Frames > 0 ? 1f / fps : Raylib.GetFrameTime());
                 Probe?.FrameUpdated();
                 FramesRun++;
                 bool last = Options.Frames > 0 && FramesRun >= Options.Frames;

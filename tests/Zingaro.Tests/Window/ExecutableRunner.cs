@@ -56,7 +56,8 @@ static class ExecutableRunner
     /// removes one). The child's cache directory is <paramref name="cacheDir"/>, or <see cref="TestCache"/>.
     /// </summary>
     public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutMs = 60_000,
-                             IReadOnlyDictionary<string, string> environment = null, string cacheDir = null)
+                             IReadOnlyDictionary<string, string> environment = null,
+                             string xvfbServerArgs = "-screen 0 1280x1024x24", string cacheDir = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -69,7 +70,7 @@ static class ExecutableRunner
         if (underXvfb)
         {
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", xvfbServerArgs, "dotnet" }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = "dotnet";
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())

@@ -28,7 +28,7 @@ public static class AnalyticsSwitch
 
 /// <summary>
 /// The cloud analytics back end. On the desktop the "cloud" is the local event log: every
-/// ordinary event becomes one line of analytics.jsonl, tagged with the device id as user id.
+/// ordinary event becomes one line of analytics.jsonl, tagged with the app's own hash of the device id as user id.
 /// </summary>
 public class CloudAnalytics : IAnalytic
 {
@@ -43,7 +43,7 @@ public class CloudAnalytics : IAnalytic
 
     public void Init(string[] args)
     {
-        _userId = Framework.Utility.GetUDID();
+        _userId = Framework.Utility.GetPublicId(); // never the raw machine id
         // the desktop has no cloud bootstrap to wait for: ready at once
         IsReady = true;
         TrackEvent("login");
@@ -140,5 +140,24 @@ public class AttributionAnalytics : IAnalytic
     public void ApplicationOnPause(bool paused)
     {
         if (paused) _file()?.Flush();
+    }
+
+    // ---- cross promotion ------------------------------------------------------------------------
+
+    /// <summary>Records that a promotion of another app was shown (campaign = where).</summary>
+    public void RecordCrossPromoteImpression(string appId, string campaign, Dictionary<string, string> parameters)
+    {
+        var p = new Dictionary<string, object> { ["app_id"] = appId ?? "", ["campaign"] = campaign ?? "" };
+        if (parameters != null) foreach (var (k, v) in parameters) p.TryAdd(k, v);
+        TrackEvent("cross_promotion_impression", p);
+    }
+
+    /// <summary>Attributes a tap on a promotion and opens the promoted app's store page (prefix + app id).</summary>
+    public bool AttributeAndOpenStore(string appId, string campaign, Dictionary<string, string> parameters, string storePagePrefix)
+    {
+        var p = new Dictionary<string, object> { ["app_id"] = appId ?? "", ["campaign"] = campaign ?? "" };
+        if (parameters != null) foreach (var (k, v) in parameters) p.TryAdd(k, v);
+        TrackEvent("cross_promotion_click", p);
+        return Framework.ExternalLink.Open((storePagePrefix ?? "") + Uri.EscapeDataString(appId ?? ""));
     }
 }
