@@ -166,7 +166,7 @@ def main():
     ours, theirs, probes = [], [], []
     for i in range(a.runs):
         data = os.path.join(work, f"data{i}")
-        shutil.copytree(template, data)
+        shutil.copytree(template, data, ignore=shutil.ignore_patterns("*.lock"))  # the profile lock is per process
         perf = os.path.join(work, f"perf{i}.json")
         ours.append(run_one([a.game, "--data-dir", data, "--frames", str(frames), "--perf", perf], a.seconds, env))
         try:
