@@ -11,7 +11,7 @@ namespace Zingaro.Engine.RaylibBackend;
 public static class GpuFacts
 {
     /// <summary>Prefs key: 1 forces multisampling on, 0 off; absent = decided by the GPU.</summary>
-    public const string AntiAliasingKey = "AntiAliasing";
+    public const string AntiAliasingKey = Device.AntiAliasingKey;
     const string RendererFile = "gl-renderer";
     const uint GlRendererName = 0x1F01;
 

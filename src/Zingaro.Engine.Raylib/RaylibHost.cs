@@ -141,6 +141,7 @@ public sealed class RaylibHost
             Log.Error(NoWindowMessage + ": the window layer did not start");
             return 3;
         }
+        Device.Multisampling = msaa;
         GlRenderer = GpuFacts.ReadRenderer();
         GpuFacts.Remember(GlRenderer);
         Log.Info($"window: GL renderer '{GlRenderer}'{(GpuFacts.IsSoftware(GlRenderer) ? " (software)" : "")}, multisampling {(msaa ? "on" : "off")}");

@@ -74,20 +74,36 @@ void main()
     }
 
     /// <summary>
-    /// Keep the still part of the frame in a texture: when a frame begins with the same commands as
-    /// the one before (a menu where only a glow pulses), those are drawn once into the texture and
-    /// later frames copy it and draw only the rest. For software renderers, where every full-screen
-    /// layer costs whole cores; off with multisampling, which a texture lacks. The pixels are the
-    /// same either way.
+    /// Keep the last frame in a texture and redraw only where it changed: the commands that differ
+    /// from the last frame's (matched from the start and from the end) give a box, the frame is
+    /// redrawn inside that box only (every command, clipped) and the texture goes to the screen.
+    /// A menu where only a glow pulses then costs the glow's patch, not every full-screen layer.
+    /// For software renderers, where every full-screen layer costs whole cores; off with
+    /// multisampling, which a texture lacks. The pixels are the same either way.
     /// </summary>
     public bool ReuseStillFrames;
 
+    struct Box
+    {
+        public float X0, Y0, X1, Y1;
+        public static readonly Box Empty = new() { X0 = float.MaxValue, Y0 = float.MaxValue, X1 = float.MinValue, Y1 = float.MinValue };
+        public readonly bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+        public void Add(in Box b)
+        {
+            X0 = MathF.Min(X0, b.X0); Y0 = MathF.Min(Y0, b.Y0);
+            X1 = MathF.Max(X1, b.X1); Y1 = MathF.Max(Y1, b.Y1);
+        }
+    }
+
     RenderTexture2D _still;
-    int _stillCount = -1;          // commands held by the texture, -1 = none
-    ulong _stillPrint;
-    ulong[] _prints = new ulong[1024], _lastPrints = new ulong[1024];
+    bool _stillValid;              // the texture holds the last frame
+    ulong _lastSeed;
+    ulong[] _digests = new ulong[1024], _lastDigests = new ulong[1024];
+    Box[] _boxes = new Box[1024], _lastBoxes = new Box[1024];
     int _lastCount = -1;
     bool _drawingStill;
+    // the scissor every command is drawn under: the view, or the changed box inside it
+    int _clipX, _clipY, _clipW, _clipH;
     public int FramesReused { get; private set; }
 
     /// <summary>Draws the captured frame into the view rectangle (between BeginDrawing and EndDrawing).</summary>
@@ -95,61 +111,135 @@ void main()
     {
         _viewOrigin = viewOrigin;
         _viewSize = viewSize;
+        ClipToView();
         int n = _list.WorldCount + _list.UiCount;
         if (!ReuseStillFrames || !EnsureStillTexture())
         {
             DrawRange(0, n, clear: true);
             return;
         }
-        if (_prints.Length < n + 1) { Array.Resize(ref _prints, (n + 1) * 2); Array.Resize(ref _lastPrints, (n + 1) * 2); }
-        ulong seed = (ulong)_background.GetHashCode() * 31 + (ulong)viewOrigin.GetHashCode() * 17 + (ulong)viewSize.GetHashCode() * 7
-                     + (ulong)_camPos.GetHashCode() * 3 + (ulong)BitConverter.SingleToUInt32Bits(_camHalfHeight);
-        _list.Prefixes(seed, _prints);
-
-        int split;
-        if (_stillCount >= 0 && _stillCount <= n && _prints[_stillCount] == _stillPrint)
+        if (_digests.Length < n)
         {
-            split = _stillCount;
-            FramesReused++;
+            int size = n * 2;
+            Array.Resize(ref _digests, size); Array.Resize(ref _lastDigests, size);
+            Array.Resize(ref _boxes, size); Array.Resize(ref _lastBoxes, size);
         }
-        else
+        ulong seed = (ulong)_background.GetHashCode() * 31 + (ulong)viewOrigin.GetHashCode() * 17 + (ulong)viewSize.GetHashCode() * 7
+                     + (ulong)_camPos.GetHashCode() * 3 + (ulong)BitConverter.SingleToUInt32Bits(_camHalfHeight)
+                     + (ulong)Atlas.Generation * 0x9E3779B97F4A7C15UL;
+        _list.Digests(_digests);
+        MeasureBoxes(n);
+
+        bool whole = !_stillValid || seed != _lastSeed;
+        var dirty = Box.Empty;
+        if (!whole)
         {
-            // the commands this frame shares with the last one, from the start
-            split = 0;
-            if (_lastCount >= 0 && _prints[0] == _lastPrints[0])
-            {
-                int m = Math.Min(n, _lastCount);
-                while (split < m && _prints[split + 1] == _lastPrints[split + 1]) split++;
-            }
-            if (split == 0)
-            {
-                _stillCount = -1;
-                DrawRange(0, n, clear: true);
-                Remember(n);
-                return;
-            }
+            int m = _lastCount, shared = Math.Min(n, m);
+            int head = 0;
+            while (head < shared && _digests[head] == _lastDigests[head]) head++;
+            int tail = 0;
+            while (tail < shared - head && _digests[n - 1 - tail] == _lastDigests[m - 1 - tail]) tail++;
+            for (int i = head; i < n - tail; i++) dirty.Add(_boxes[i]);
+            for (int i = head; i < m - tail; i++) dirty.Add(_lastBoxes[i]);
+        }
+
+        if (whole || !dirty.IsEmpty)
+        {
             Raylib.BeginTextureMode(_still);
             _drawingStill = true;
-            DrawRange(0, split, clear: true);
+            if (whole || ClipTo(dirty)) DrawRange(0, n, clear: true);
             _drawingStill = false;
             Raylib.EndTextureMode();
-            _stillCount = split;
-            _stillPrint = _prints[split];
+            ClipToView();
         }
-        // the texture is copied as it is (its alpha is not coverage), then the rest drawn over it
+        if (!whole) FramesReused++;
+        // the texture is copied as it is (its alpha is not coverage)
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Raylib.DrawTextureRec(_still.Texture, new Rectangle(0, 0, _still.Texture.Width, -_still.Texture.Height), Vector2.Zero, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        if (split < n) DrawRange(split, n, clear: false);
-        Remember(n);
+
+        (_digests, _lastDigests) = (_lastDigests, _digests);
+        (_boxes, _lastBoxes) = (_lastBoxes, _boxes);
+        _lastCount = n;
+        _lastSeed = seed;
+        _stillValid = true;
     }
 
-    void Remember(int n)
+    void ClipToView()
     {
-        (_prints, _lastPrints) = (_lastPrints, _prints);
-        _lastCount = n;
+        _clipX = (int)_viewOrigin.X; _clipY = (int)_viewOrigin.Y;
+        _clipW = (int)_viewSize.X; _clipH = (int)_viewSize.Y;
+    }
+
+    /// <summary>Narrows the scissor to a box of screen pixels (with a margin for smoothed edges); false when it misses the view.</summary>
+    bool ClipTo(in Box b)
+    {
+        int x0 = Math.Max(_clipX, (int)MathF.Floor(b.X0) - 2), y0 = Math.Max(_clipY, (int)MathF.Floor(b.Y0) - 2);
+        int x1 = Math.Min(_clipX + _clipW, (int)MathF.Ceiling(b.X1) + 2), y1 = Math.Min(_clipY + _clipH, (int)MathF.Ceiling(b.Y1) + 2);
+        if (x1 <= x0 || y1 <= y0) return false;
+        _clipX = x0; _clipY = y0; _clipW = x1 - x0; _clipH = y1 - y0;
+        return true;
+    }
+
+    /// <summary>
+    /// The screen pixels each command can touch (a circle round its box, so rotation is covered);
+    /// a runtime picture's version goes into its digest, since its pixels change under one name.
+    /// </summary>
+    void MeasureBoxes(int n)
+    {
+        var centre = _viewOrigin + _viewSize / 2f;
+        int world = _list.WorldCount;
+        var worldPass = new Camera2D { Offset = centre, Target = new Vector2(_camPos.X, -_camPos.Y), Zoom = _viewSize.Y / (2f * _camHalfHeight) };
+        var uiPass = new Camera2D { Offset = centre, Target = Vector2.Zero, Zoom = _viewSize.Y / Canvas.ReferenceHeight };
+        var pass = _pass;
+        for (int i = 0; i < n; i++)
+        {
+            ref var c = ref i < world ? ref _list.World(i) : ref _list.Ui(i - world);
+            _pass = i < world ? worldPass : uiPass;
+            _boxes[i] = BoxOf(ref c);
+            if (c.Kind == DrawKind.Sprite && c.Sprite != null && !Atlas.Has(c.Sprite) && RuntimeTexture.TryGet(c.Sprite, out var rt))
+                _digests[i] = (_digests[i] ^ (ulong)rt.Version) * 1099511628211UL;
+        }
+        _pass = pass;
+    }
+
+    Box BoxOf(ref DrawCommand c)
+    {
+        Vector2 at = new(c.Position.X, -c.Position.Y);
+        float radius;
+        switch (c.Kind)
+        {
+            case DrawKind.Sprite:
+            {
+                var e = Atlas.Get(c.Sprite);
+                float w = MathF.Abs(c.Size.X), h = MathF.Abs(c.Size.Y);
+                float px = MathF.Max(MathF.Abs(e.PivotX), MathF.Abs(1 - e.PivotX)), py = MathF.Max(MathF.Abs(e.PivotY), MathF.Abs(1 - e.PivotY));
+                radius = MathF.Sqrt(w * px * w * px + h * py * h * py);
+                break;
+            }
+            case DrawKind.Text:
+                if (c.FontSize <= 0 || string.IsNullOrEmpty(c.Text)) return Box.Empty;
+                radius = TextRadius(ref c);
+                break;
+            case DrawKind.Circle:
+                radius = MathF.Abs(c.Size.X) / 2;
+                break;
+            case DrawKind.Line:
+            {
+                var a = UnitsToScreen(at);
+                var b = UnitsToScreen(new Vector2(c.End.X, -c.End.Y));
+                float t = MathF.Abs(c.Thickness) * _pass.Zoom + 2;
+                return new Box { X0 = MathF.Min(a.X, b.X) - t, Y0 = MathF.Min(a.Y, b.Y) - t, X1 = MathF.Max(a.X, b.X) + t, Y1 = MathF.Max(a.Y, b.Y) + t };
+            }
+            default:
+                radius = MathF.Sqrt(c.Size.X * c.Size.X + c.Size.Y * c.Size.Y) / 2;
+                break;
+        }
+        var p = UnitsToScreen(at);
+        float r = radius * _pass.Zoom + 2f;
+        return new Box { X0 = p.X - r, Y0 = p.Y - r, X1 = p.X + r, Y1 = p.Y + r };
     }
 
     bool EnsureStillTexture()
@@ -158,7 +248,7 @@ void main()
         if (_still.Id != 0 && _still.Texture.Width == w && _still.Texture.Height == h) return true;
         if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
         _still = Raylib.LoadRenderTexture(w, h);
-        _stillCount = -1;
+        _stillValid = false;
         if (_still.Id != 0) return true;
         Log.Warn("render: no texture for still frames; drawing every frame whole");
         ReuseStillFrames = false;
@@ -170,8 +260,14 @@ void main()
     {
         var viewOrigin = _viewOrigin;
         var viewSize = _viewSize;
-        if (clear) Raylib.ClearBackground(BarColour);
         Rlgl.DisableBackfaceCulling(); // mirrored sprites and hand-made fans must not be culled
+        if (clear)
+        {
+            // a clear keeps to the scissor: only the changed box when that is what is redrawn
+            bool clipped = _clipW != (int)viewSize.X || _clipH != (int)viewSize.Y;
+            if (clipped) ViewScissor();
+            Raylib.ClearBackground(BarColour);
+        }
         ViewScissor();
         if (clear) Raylib.DrawRectangle((int)viewOrigin.X, (int)viewOrigin.Y, (int)viewSize.X, (int)viewSize.Y, ToColor(_background));
 
@@ -197,7 +293,7 @@ void main()
         Raylib.EndScissorMode();
     }
 
-    void ViewScissor() => Raylib.BeginScissorMode((int)_viewOrigin.X, (int)_viewOrigin.Y, (int)_viewSize.X, (int)_viewSize.Y);
+    void ViewScissor() => Raylib.BeginScissorMode(_clipX, _clipY, _clipW, _clipH);
 
     void DrawOne(ref DrawCommand c)
     {
@@ -343,8 +439,8 @@ void main()
 
     void ClipTo(Vector2 a, Vector2 b)
     {
-        float x0 = MathF.Max(MathF.Min(a.X, b.X), _viewOrigin.X), y0 = MathF.Max(MathF.Min(a.Y, b.Y), _viewOrigin.Y);
-        float x1 = MathF.Min(MathF.Max(a.X, b.X), _viewOrigin.X + _viewSize.X), y1 = MathF.Min(MathF.Max(a.Y, b.Y), _viewOrigin.Y + _viewSize.Y);
+        float x0 = MathF.Max(MathF.Min(a.X, b.X), _clipX), y0 = MathF.Max(MathF.Min(a.Y, b.Y), _clipY);
+        float x1 = MathF.Min(MathF.Max(a.X, b.X), _clipX + _clipW), y1 = MathF.Min(MathF.Max(a.Y, b.Y), _clipY + _clipH);
         int ix = (int)MathF.Floor(x0), iy = (int)MathF.Floor(y0);
         Raylib.BeginScissorMode(ix, iy, Math.Max(0, (int)MathF.Ceiling(x1) - ix), Math.Max(0, (int)MathF.Ceiling(y1) - iy));
     }
@@ -485,11 +581,8 @@ void main()
         if (previousBlend != null) { Raylib.BeginBlendMode(previousBlend.Value); _blend = previousBlend; }
     }
 
-    /// <summary>
-    /// The pixels of the view a text can touch (a circle round its box, so rotation is covered,
-    /// with room for the outline and shadow), clipped to the layer; false when none.
-    /// </summary>
-    bool TextPatch(ref DrawCommand c, int width, int height, out int x, out int y, out int w, out int h)
+    /// <summary>Half the diagonal of a text's block in units, with room for the outline and shadow.</summary>
+    float TextRadius(ref DrawCommand c)
     {
         float size = c.FontSize;
         var font = Fonts.Font;
@@ -499,7 +592,16 @@ void main()
         foreach (var line in lines) textWidth = MathF.Max(textWidth, Raylib.MeasureTextEx(font, line, size, spacing).X);
         float boxWidth = MathF.Max(textWidth, MathF.Abs(c.Size.X));
         float blockHeight = size + size * 1.12f * (lines.Length - 1);
-        float radius = MathF.Sqrt(boxWidth * boxWidth + blockHeight * blockHeight) / 2 + c.OutlineWidth * 1.5f + size * 0.1f;
+        return MathF.Sqrt(boxWidth * boxWidth + blockHeight * blockHeight) / 2 + c.OutlineWidth * 1.5f + size * 0.1f;
+    }
+
+    /// <summary>
+    /// The pixels of the view a text can touch (a circle round its box, so rotation is covered,
+    /// with room for the outline and shadow), clipped to the layer; false when none.
+    /// </summary>
+    bool TextPatch(ref DrawCommand c, int width, int height, out int x, out int y, out int w, out int h)
+    {
+        float radius = TextRadius(ref c);
         var centre = UnitsToScreen(new Vector2(c.Position.X, -c.Position.Y)) - _viewOrigin;
         float r = radius * _pass.Zoom + 2f;
         int x0 = Math.Max(0, (int)MathF.Floor(centre.X - r)), y0 = Math.Max(0, (int)MathF.Floor(centre.Y - r));

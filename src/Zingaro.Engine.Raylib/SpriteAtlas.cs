@@ -58,9 +58,13 @@ public sealed class SpriteAtlas : IDisposable
         }
         var e = Upload(s, smooth: true);
         if (_entries.TryGetValue(s.Name, out var old)) Raylib.UnloadTexture(old.Texture);
+        Generation++;
         _entries[s.Name] = e;
         return true;
     }
+
+    /// <summary>Counts the pictures uploaded or replaced: a frame kept from before a change is stale.</summary>
+    public int Generation { get; private set; }
 
     public bool Has(string name) => name != null && _entries.ContainsKey(name);
 

@@ -10,6 +10,10 @@ public static class Device
     public static string Language = System.Globalization.CultureInfo.CurrentUICulture.EnglishName.Split(' ')[0];
     public static string Region = System.Globalization.RegionInfo.CurrentRegion.TwoLetterISORegionName;
     public static string AppVersion = "1.0.0";
+    /// <summary>Prefs key of the anti-aliasing setting: 1 on, 0 off, absent = decided by the GPU at start.</summary>
+    public const string AntiAliasingKey = "AntiAliasing";
+    /// <summary>Whether the open window draws with multisampling (set by the window when it opens; it is chosen before).</summary>
+    public static bool Multisampling;
     /// <summary>What the machine is, as a support mail names it ("Linux 6.1 X64").</summary>
     public static string Model = DefaultModel();
     /// <summary>Whether there is a network: the last answer of <see cref="NetworkState"/>, never a call on the frame thread.</summary>

@@ -63,6 +63,19 @@ public sealed class DrawList
         for (int i = 0; i < _uiCount; i++) into[k++] = h = Mix(Mix(h, 0x9E3779B97F4A7C15UL), ref _ui[i]);
     }
 
+    /// <summary>
+    /// One digest per command, world first, then UI (needs WorldCount + UiCount slots): equal digests
+    /// at the same place in two frames tell a command that draws the same. Identity rules as in
+    /// <see cref="Prefixes"/>.
+    /// </summary>
+    public void Digests(ulong[] into)
+    {
+        const ulong start = 14695981039346656037UL;
+        int k = 0;
+        for (int i = 0; i < _worldCount; i++) into[k++] = Mix(start, ref _world[_order[i]]);
+        for (int i = 0; i < _uiCount; i++) into[k++] = Mix(Mix(start, 0x9E3779B97F4A7C15UL), ref _ui[i]);
+    }
+
     /// <summary>The digest of the whole frame (see <see cref="Prefixes"/>).</summary>
     public ulong Fingerprint()
     {

@@ -7,8 +7,9 @@ using Zingaro.Game.Presentation.Views;
 namespace Zingaro.Game.Settings;
 
 /// <summary>
-/// The settings screen: music, sound and vibration switches, rate and contact buttons, and a
-/// close button. A secret run of switch presses (<see cref="CheatRule"/>) turns the developer
+/// The settings screen: music, sound, vibration and anti-aliasing switches, rate and contact
+/// buttons, and a close button. Anti-aliasing is chosen when the window opens, so a change says
+/// it applies at the next start. A secret run of switch presses (<see cref="CheatRule"/>) turns the developer
 /// test mode on or off.
 /// </summary>
 public sealed class SettingPopup : BaseUIMenu
@@ -19,10 +20,12 @@ public sealed class SettingPopup : BaseUIMenu
     public const string TextMusic = "Music";
     public const string TextSound = "Sound";
     public const string TextVibration = "Vibration";
+    public const string TextAntiAliasing = "Anti-aliasing";
+    public const string TextNextStart = "Applies at the next start";
     public const string TextRate = "Rate Us";
     public const string TextContact = "Contact Us";
 
-    public static readonly Vector2 PanelSize = new(860, 1180);
+    public static readonly Vector2 PanelSize = new(860, 1340);
     static readonly Vector2 SwitchSize = new(280, 130);
 
     // ---- test mode ------------------------------------------------------------------------------
@@ -49,7 +52,9 @@ public sealed class SettingPopup : BaseUIMenu
 
     // ---- the view -------------------------------------------------------------------------------
 
-    public ButtonToggle ButtonMusic, ButtonSound, ButtonVibration;
+    public ButtonToggle ButtonMusic, ButtonSound, ButtonVibration, ButtonAntiAliasing;
+    /// <summary>"Applies at the next start": shown while the setting differs from what the window draws with.</summary>
+    public UILabel LabelNextStart;
     public UIButton ButtonQuit, ButtonRate, ButtonContact;
     /// <summary>The secret sequence: which switch must be pressed at each step.</summary>
     public List<object> CheatRule = new();
@@ -67,13 +72,16 @@ public sealed class SettingPopup : BaseUIMenu
         ViewKit.Panel(Content, PanelSize);
         ViewKit.Title(Content, TextTitle, new Vector2(0, PanelSize.Y / 2 - 120));
 
-        ButtonMusic = Switch("ButtonMusic", TextMusic, 300, OnMusicPressed);
-        ButtonSound = Switch("ButtonSound", TextSound, 120, OnSoundPressed);
-        ButtonVibration = Switch("ButtonVibration", TextVibration, -60, OnVibrationPressed);
+        ButtonMusic = Switch("ButtonMusic", TextMusic, 380, OnMusicPressed);
+        ButtonSound = Switch("ButtonSound", TextSound, 200, OnSoundPressed);
+        ButtonVibration = Switch("ButtonVibration", TextVibration, 20, OnVibrationPressed);
+        ButtonAntiAliasing = Switch("ButtonAntiAliasing", TextAntiAliasing, -160, OnAntiAliasingPressed);
+        LabelNextStart = ViewKit.Label(Content, TextNextStart, new Vector2(0, -262), 40f, ViewKit.TextColor, TextAlign.Center, 760f);
+        LabelNextStart.Node.Name = "LabelNextStart";
 
-        ButtonRate = ViewKit.Button(Content, TextRate, new Vector2(0, -260), OnRate, ButtonSkin.Blue, new Vector2(560, 140));
+        ButtonRate = ViewKit.Button(Content, TextRate, new Vector2(0, -360), OnRate, ButtonSkin.Blue, new Vector2(560, 140));
         ButtonRate.Node.Name = "ButtonRate";
-        ButtonContact = ViewKit.Button(Content, TextContact, new Vector2(0, -430), OnContact, ButtonSkin.Blue, new Vector2(560, 140));
+        ButtonContact = ViewKit.Button(Content, TextContact, new Vector2(0, -520), OnContact, ButtonSkin.Blue, new Vector2(560, 140));
         ButtonContact.Node.Name = "ButtonContact";
         ButtonQuit = ViewKit.CloseButton(Content, ViewKit.CornerOf(PanelSize, 20f), OnQuit);
         ButtonQuit.Node.Name = "ButtonQuit";
@@ -102,6 +110,8 @@ public sealed class SettingPopup : BaseUIMenu
         ShowSwitch(ButtonMusic, SoundController.IsMusicOn);
         ShowSwitch(ButtonSound, SoundController.IsSoundOn);
         ShowSwitch(ButtonVibration, SoundController.IsVibration);
+        ShowSwitch(ButtonAntiAliasing, IsAntiAliasing);
+        ShowNextStart();
         ViewKit.PlayShow(Content);
     }
 
@@ -128,6 +138,29 @@ public sealed class SettingPopup : BaseUIMenu
     {
         SoundController.IsVibration = !SoundController.IsVibration;
         AfterSwitch(ButtonVibration, SoundController.IsVibration);
+    }
+
+    /// <summary>
+    /// The anti-aliasing setting: the Prefs key when the player chose, else what the window draws
+    /// with now (the GPU decided).
+    /// </summary>
+    public static bool IsAntiAliasing
+    {
+        get => Prefs.HasKey(Device.AntiAliasingKey) ? Prefs.GetInt(Device.AntiAliasingKey, 1) != 0 : Device.Multisampling;
+        set => Prefs.SetInt(Device.AntiAliasingKey, value ? 1 : 0);
+    }
+
+    public void OnAntiAliasingPressed()
+    {
+        IsAntiAliasing = !IsAntiAliasing;
+        Log.Info("anti-aliasing " + (IsAntiAliasing ? "on" : "off") + " from the next start");
+        AfterSwitch(ButtonAntiAliasing, IsAntiAliasing);
+        ShowNextStart();
+    }
+
+    void ShowNextStart()
+    {
+        if (LabelNextStart != null) LabelNextStart.Node.SetActive(IsAntiAliasing != Device.Multisampling);
     }
 
     void AfterSwitch(ButtonToggle t, bool on)

@@ -95,6 +95,7 @@ public static class Scenes
         Registry["advert"] = AdvertShowcase.Build;
         Registry["comingsoon"] = PopupShowcase.For(PopupShowcase.Shown.ComingSoon);
         Registry["diskfull"] = PopupShowcase.For(PopupShowcase.Shown.DiskFull);
+        Registry["settings"] = PopupShowcase.For(PopupShowcase.Shown.Settings);
         Registry["editor"] = EditorShowcase.Build;
         Registry["promo"] = PromoShowcase.Build;
         Registry["promo-fullscreen"] = PromoShowcase.BuildFullscreen;

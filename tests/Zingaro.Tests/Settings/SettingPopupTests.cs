@@ -84,6 +84,35 @@ public class SettingPopupTests
         Assert.Equal(clicksWhenTurnedOff + 1, Clicks(w));
     }
 
+    // the window's multisampling now, the stored setting (-1 none); what the switch shows, what
+    // one press stores, and whether "applies at the next start" shows before and after the press
+    [Theory]
+    [InlineData(false, -1, "OFF", 1, false, true)]
+    [InlineData(true, -1, "ON", 0, false, true)]
+    [InlineData(false, 1, "ON", 0, true, false)]
+    [InlineData(true, 0, "OFF", 1, true, false)]
+    public void The_anti_aliasing_switch_stores_its_setting_and_says_when_it_waits_for_the_next_start(
+        bool multisampling, int stored, string shown, int afterPress, bool noteBefore, bool noteAfter)
+    {
+        using var w = new SoundWorld(stored < 0 ? null : new Dictionary<string, int> { [Device.AntiAliasingKey] = stored });
+        bool was = Device.Multisampling;
+        Device.Multisampling = multisampling;
+        try
+        {
+            var view = Open(w);
+            Assert.Equal(shown, view.ButtonAntiAliasing.textState.Text);
+            Assert.Equal(noteBefore, view.LabelNextStart.Node.ActiveSelf);
+
+            view.ButtonAntiAliasing.Click();
+            Assert.Equal(afterPress, Prefs.GetInt(Device.AntiAliasingKey, -1));
+            Assert.Equal(afterPress == 1 ? "ON" : "OFF", view.ButtonAntiAliasing.textState.Text);
+            Assert.Equal(afterPress == 0, view.ButtonAntiAliasing.Image.Grey);
+            Assert.Equal(noteAfter, view.LabelNextStart.Node.ActiveSelf);
+            Assert.Equal(1, Clicks(w));
+        }
+        finally { Device.Multisampling = was; }
+    }
+
     [Fact]
     public void A_tap_on_the_music_switch_reaches_the_setting()
     {
