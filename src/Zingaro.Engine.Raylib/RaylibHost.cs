@@ -149,7 +149,10 @@ public sealed class RaylibHost
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
-        Raylib.SetTargetFPS(fps);
+        // the frames are paced here, asleep: Raylib's own wait spins through the last part of
+        // every frame (a twentieth of a core, and half of what the game costs while away)
+        Raylib.SetTargetFPS(0);
+        var pace = new FramePacer();
 
         RaylibAudio audio = null;
         Renderer renderer = null;
@@ -188,11 +191,7 @@ public sealed class RaylibHost
                 // away from the window the game is paused: a few frames a second are enough
                 int want = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
                 if ((!f || m) && Options.BackgroundFrameRate > 0) want = Math.Min(want, Options.BackgroundFrameRate);
-                if (want != fps)
-                {
-                    fps = want;
-                    Raylib.SetTargetFPS(fps);
-                }
+                fps = want;
                 if (LateSprites != null) UploadLateSprites();
 
                 var (origin, size) = UpdateView(Scene);
@@ -202,7 +201,7 @@ public sealed class RaylibHost
                 // a counted run (--frames) steps a fixed frame, so frame N shows the same moment on
                 // any machine and a screenshot can be asked for by its frame
                 Probe?.FrameBegin();
-                Scene.Frame(Options.Frames > 0 ? 1f / fps : Raylib.GetFrameTime());
+                Scene.Frame(Options.Frames > 0 ? 1f / fps : pace.FrameTime);
                 Probe?.FrameUpdated();
                 FramesRun++;
                 bool last = Options.Frames > 0 && FramesRun >= Options.Frames;
@@ -214,6 +213,7 @@ public sealed class RaylibHost
                 Raylib.EndDrawing();
                 Probe?.FramePresented();
                 if (LateSprites == null && StartupDone != null) RunStartupDone();
+                pace.Wait(fps);
             }
             Probe?.Closing();
             Scene.SendApplicationQuit();

@@ -2,7 +2,7 @@
 """Runs the game and, when given and installed, another game side by side under the same Xvfb
 set-up, one after the other in pairs, and prints each figure's median with the ratio ours / theirs.
 
-  tools/perf/side_by_side.py [--runs 5] [--seconds 30] [--game PATH] [--peer 'COMMAND ...']
+  tools/perf/side_by_side.py [--runs 5] [--seconds 30] [--game PATH] [--peer 'COMMAND ...'] [--away]
 
 Both are timed from outside in the same way: from the launch to the first change of the screen
 and to the first drawn screen (hundreds of colours: not a window being mapped or a plain
@@ -10,7 +10,8 @@ splash; the other game's first drawn screen is its menu), the resident memory af
 core) over the last two thirds of that time, while idle on the first screen they reach.
 For the game, its own --perf summary adds the time to the drawn main menu, our CPU per frame,
 the bytes allocated per frame and the collections. The game runs as a returning player with a
-warm sprite cache (a first run, made before the pairs, takes the first-launch path).
+warm sprite cache (a first run, made before the pairs, takes the first-launch path). With --away,
+each then runs again and is timed with the focus given to another window.
 Needs Xvfb and xwd (x11-apps). Only the Python standard library.
 """
 import argparse, hashlib, json, os, shlex, shutil, signal, statistics, subprocess, sys, tempfile, time
@@ -126,6 +127,40 @@ def run_one(cmd, seconds, env_extra=None, cwd=None):
         return {"first_s": first, "full_s": full, "rss_mib": rss, "cpu_pct": cpu}
 
 
+def run_away(cmd, seconds, env_extra=None):
+    """Launches cmd on a fresh Xvfb, waits `seconds`, gives the focus to another window (xclock)
+    and returns the whole-process CPU (% of one core) over the next six seconds."""
+    with Xvfb() as x:
+        env = dict(x.env, **(env_extra or {}))
+        p = subprocess.Popen(cmd, env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, start_new_session=True)
+        other = None
+        try:
+            time.sleep(seconds)
+            if p.poll() is not None:
+                return None
+            other = subprocess.Popen(["xclock"], env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+            ids = subprocess.run(["xdotool", "search", "--sync", "--pid", str(other.pid)], env=env, capture_output=True,
+                                 text=True, timeout=10).stdout.split()
+            if not ids:
+                return None
+            subprocess.run(["xdotool", "windowfocus", "--sync", ids[-1]], env=env, capture_output=True, timeout=10)
+            time.sleep(2)
+            c0, w0 = cpu_seconds(p.pid), time.monotonic()
+            time.sleep(6)
+            c1, w1 = cpu_seconds(p.pid), time.monotonic()
+            return 100 * (c1 - c0) / (w1 - w0) if c0 is not None and c1 is not None else None
+        except (subprocess.TimeoutExpired, OSError):
+            return None
+        finally:
+            for q in (other, p):
+                if q is not None and q.poll() is None:
+                    q.terminate()
+                    try:
+                        q.wait(5)
+                    except subprocess.TimeoutExpired:
+                        q.kill()
+
+
 def median(xs):
     xs = [x for x in xs if x is not None]
     return statistics.median(xs) if xs else None
@@ -142,6 +177,8 @@ def main():
     ap.add_argument("--game", default=os.path.join(ROOT, "src/Zingaro/bin/Release/net10.0/Zingaro"),
                     help="the game's executable (build it with dotnet build -c Release)")
     ap.add_argument("--peer", default=None, help="command line of the other game, run only if its program is installed")
+    ap.add_argument("--away", action="store_true",
+                    help="also the CPU with the focus on another window (needs xdotool and xclock), after the pairs")
     a = ap.parse_args()
     if not os.path.exists(a.game):
         raise SystemExit(f"no game at {a.game}: dotnet build -c Release first")
@@ -204,6 +241,18 @@ def main():
         t = median([r[tk] for r in theirs]) if peer else None
         ratio = g / t if g is not None and t else None
         print(f"{label:44} {fmt(g):>10} {fmt(t):>10} {fmt(ratio):>7}")
+    if a.away and shutil.which("xdotool") and shutil.which("xclock"):
+        away_ours, away_theirs = [], []
+        for i in range(a.runs):
+            data = os.path.join(work, f"away{i}")
+            shutil.copytree(template, data, ignore=shutil.ignore_patterns("*.lock"))
+            away_ours.append(run_away([a.game, "--data-dir", data], a.seconds / 2, env))
+            if peer:
+                away_theirs.append(run_away(peer, a.seconds / 2))
+        g, t = median(away_ours), median(away_theirs) if peer else None
+        print(f"{'whole-process CPU unfocused, % of a core':44} {fmt(g):>10} {fmt(t):>10} {fmt(g / t if g is not None and t else None):>7}")
+    elif a.away:
+        print("--away needs xdotool and xclock")
     print("\nthe game's own --perf summary (medians):")
     for label, path in [("first_frame_ms", ["first_frame_ms"]), ("menu_ms", ["menu_ms"]), ("frames counted", ["frames"]),
                         ("cpu_ms mean", ["cpu_ms", "mean"]), ("cpu_ms p50", ["cpu_ms", "p50"]), ("cpu_ms p99", ["cpu_ms", "p99"]),
