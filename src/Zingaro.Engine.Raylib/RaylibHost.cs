@@ -240,9 +240,38 @@ public sealed class RaylibHost
             if (!down && Raylib.IsKeyPressed(rk)) input.TapKey(key);
             input.SetKey(key, down);
         }
+        ReadGamepad(input);
         // typed text for the text fields: Raylib queues one code point per character
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
             if (cp <= 0xFFFF) input.AddChar((char)cp);
+    }
+
+    static readonly (Key key, GamepadButton raylib)[] PadMap =
+    {
+        (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight),
+        (Key.PadX, GamepadButton.RightFaceLeft), (Key.PadY, GamepadButton.RightFaceUp),
+        (Key.PadLeftShoulder, GamepadButton.LeftTrigger1), (Key.PadRightShoulder, GamepadButton.RightTrigger1),
+        (Key.PadStart, GamepadButton.MiddleRight), (Key.PadBack, GamepadButton.MiddleLeft),
+        (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown),
+        (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
+    };
+
+    /// <summary>The first gamepad, when one is plugged in: its buttons as keys and its left stick.</summary>
+    static void ReadGamepad(InputState input)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            foreach (var (key, _) in PadMap) input.SetKey(key, false);
+            input.SetPadStick(0f, 0f);
+            return;
+        }
+        foreach (var (key, button) in PadMap)
+        {
+            bool down = Raylib.IsGamepadButtonDown(0, button);
+            if (!down && Raylib.IsGamepadButtonPressed(0, button)) input.TapKey(key);
+            input.SetKey(key, down);
+        }
+        input.SetPadStick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
     }
 
     /// <summary>
@@ -274,6 +303,8 @@ public sealed class RaylibHost
             (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
             (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
         };
         for (int i = 0; i < 26; i++)
             map.Add((Key.A + i, KeyboardKey.A + i));

@@ -6,7 +6,12 @@ public enum Key { None, Escape, Space, Enter, Backspace, Left, Right, Up, Down, 
     // appended so that the values above keep their numbers
     F4, F5, F6, F7, F8, F9, F10, F11,
     // the digit row
-    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9 }
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    // modifiers
+    LeftShift, RightShift, LeftAlt, RightAlt,
+    // the first gamepad's buttons (face buttons by position: A bottom, B right, X left, Y top)
+    PadA, PadB, PadX, PadY, PadLeftShoulder, PadRightShoulder, PadStart, PadBack,
+    PadUp, PadDown, PadLeft, PadRight }
 
 /// <summary>
 /// Pointer and keys for one frame. The host (window or test) feeds raw state; <see cref="Advance"/>
@@ -110,7 +115,22 @@ public sealed class InputState
         _rawChars.Clear();
 
         PointerOverUi = OverUiTest != null && OverUiTest(PointerScreen);
+        PadStick = new Vector2(MathF.Abs(_rawStick.X) < StickDeadZone ? 0f : _rawStick.X,
+                               MathF.Abs(_rawStick.Y) < StickDeadZone ? 0f : _rawStick.Y);
     }
+
+    /// <summary>The first gamepad's left stick (x right, y down, each −1 to 1), fed by the host.</summary>
+    public void SetPadStick(float x, float y) { _rawStick = new Vector2(x, y); }
+    Vector2 _rawStick;
+
+    /// <summary>The left stick of this frame, with a dead zone: 0 inside ±<see cref="StickDeadZone"/>.</summary>
+    public Vector2 PadStick { get; private set; }
+    public const float StickDeadZone = 0.25f;
+
+    /// <summary>Either Shift key is held.</summary>
+    public bool Shift => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
+    /// <summary>Either Alt key is held.</summary>
+    public bool Alt => GetKey(Key.LeftAlt) || GetKey(Key.RightAlt);
 
     public bool GetKey(Key k) => _keys.Contains(k);
     public bool GetKeyDown(Key k) => _keys.Contains(k) && !_prevKeys.Contains(k);

@@ -75,7 +75,8 @@ public partial class LevelManager
     void UpdateInput()
     {
         if (!CanPlay || BoardState != BoardState.None) return;
-        if (_swapTime > 0) return;
+        UpdateKeys();
+        if (_swapTime > 0 || BoardState != BoardState.None) return;
         var input = Pointer;
         if (input == null) return;
         if (_pressSpent)
@@ -107,6 +108,7 @@ public partial class LevelManager
         ReturnMarkers();
         OldMousePosition = mousePos = pointer;
         IsMouseDown = true;
+        IsKeyAiming = false;
         AimBridge.Call(AimBridge.PlayTopPanel, "Hide", "PlayTopPanel");
         if (!AimBridge.TutorialShowing()) return;
         AimBridge.Call(GameplayBridge.HideTutorial, "HideTutorial");
@@ -195,18 +197,8 @@ public partial class LevelManager
     {
         OldMousePosition = Vector2.Lerp(OldMousePosition, position, Math.Clamp(Time.deltaTime * DragSpeed, 0f, 1f));
         if (!IsMouseDown || Line == null) return;
-        var direct = SafeNormalize(OldMousePosition - ShooterPosition);
-        Line.UpdateLine(ShooterPosition, direct);
-        var cell = Line.TempBall != null ? GetRowCol(Line.TempBall.Position) : new RowCol(-1, -1);
-        if (cell.Row == CurRow && cell.Col == CurCol) return;
-        CurRow = cell.Row;
-        CurCol = cell.Col;
-        var aimed = BoosterBall ?? Ball1;
-        if (aimed == null || aimed.BoosterType == BoosterType.None) return;
-        HideHighlights();
-        ReturnMarkers();
-        try { AimBridge.PreviewBoosterArea?.Invoke(aimed, cell, direct); }
-        catch (Exception e) { Log.Error("booster area preview failed: " + e.Message); }
+        IsKeyAiming = false;
+        AimAlong(SafeNormalize(OldMousePosition - ShooterPosition));
     }
 
     // ---- the swap ---------------------------------------------------------------------------
