@@ -14,11 +14,18 @@ public sealed class RaylibHostOptions
     public int? Seed;
     public int WindowWidth = 540, WindowHeight = 960;
     public string Title = "Zingaro";
+    /// <summary>
+    /// The window opens where it was last closed (size, place, fullscreen; kept in the key-value
+    /// store) and is remembered when it closes. Off for runs that need a known window: a given
+    /// size, a frame count or a screenshot.
+    /// </summary>
+    public bool RememberWindow;
 
     public static RaylibHostOptions From(LaunchOptions o) => new()
     {
         Headless = o.Headless, Frames = o.Frames, Screenshot = o.Screenshot, Seed = o.Seed,
         WindowWidth = o.WindowWidth, WindowHeight = o.WindowHeight,
+        RememberWindow = !o.WindowGiven && o.Frames == 0 && o.Screenshot == null,
     };
 }
 
@@ -137,6 +144,8 @@ public sealed class RaylibHost
             Scene.Render = renderer.Capture;
             if (!Build(build)) return 1;
 
+            if (Options.RememberWindow) RestorePlacement();
+
             bool focused = Raylib.IsWindowFocused();
             bool minimised = Raylib.IsWindowMinimized();
             bool quitting = false;
@@ -154,6 +163,8 @@ public sealed class RaylibHost
                     Raylib.SetTargetFPS(fps);
                 }
 
+                ToggleFullscreenOnKeys();
+                if (Options.RememberWindow && !minimised && !IsFullscreen) _windowed = CurrentRect();
                 var (origin, size) = UpdateView(Scene);
                 ReadInput(Scene.Input);
                 audio.Update();
@@ -169,6 +180,7 @@ public sealed class RaylibHost
                 Raylib.EndDrawing();
             }
             Scene.SendApplicationQuit();
+            if (Options.RememberWindow) SavePlacement();
             Log.Info($"window: closed after {FramesRun} frames");
         }
         catch (Exception e)
@@ -185,6 +197,84 @@ public sealed class RaylibHost
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    // ---- fullscreen and the remembered window -------------------------------------------------
+
+    /// <summary>The window's place before it went fullscreen (what is remembered while fullscreen).</summary>
+    ScreenRect _windowed;
+
+    static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    ScreenRect CurrentRect()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new ScreenRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>F11, or Alt+Enter: fullscreen on the window's monitor, or back to the window it was.</summary>
+    void ToggleFullscreenOnKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+    }
+
+    /// <summary>Fullscreen (a borderless window over the whole monitor) on or off.</summary>
+    public void ToggleFullscreen()
+    {
+        try
+        {
+            if (!IsFullscreen) _windowed = CurrentRect();
+            Raylib.ToggleBorderlessWindowed();
+            Log.Info("window: fullscreen " + (IsFullscreen ? "on" : "off"));
+        }
+        catch (Exception e) { Log.Error("window: cannot toggle fullscreen: " + e.Message); }
+    }
+
+    static List<ScreenRect> Monitors()
+    {
+        var list = new List<ScreenRect>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new ScreenRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    void RestorePlacement()
+    {
+        try
+        {
+            var saved = WindowPlacement.Load();
+            _windowed = CurrentRect();
+            if (saved == null) return;
+            var place = WindowPlacement.Restore(saved, Monitors());
+            if (place == null)
+            {
+                Log.Info($"window: the remembered place {saved.Rect} is on no monitor; the default window opens");
+                return;
+            }
+            Raylib.SetWindowSize(place.Width, place.Height);
+            Raylib.SetWindowPosition(place.X, place.Y);
+            _windowed = place.Rect;
+            if (place.Fullscreen) ToggleFullscreen();
+            _windowed = place.Rect;
+        }
+        catch (Exception e) { Log.Error("window: cannot restore its place: " + e.Message); }
+    }
+
+    void SavePlacement()
+    {
+        try
+        {
+            bool full = IsFullscreen;
+            var r = _windowed;
+            if (r.Width <= 0 || r.Height <= 0) return;
+            new WindowPlacement(r.X, r.Y, r.Width, r.Height, full).Save();
+        }
+        catch (Exception e) { Log.Error("window: cannot remember its place: " + e.Message); }
     }
 
     void LoadSprites()

@@ -27,6 +27,8 @@ public sealed class LaunchOptions
     public bool Help;
     /// <summary>Window size in pixels (hidden option, for trying other window shapes).</summary>
     public int WindowWidth = 540, WindowHeight = 960;
+    /// <summary>The window's size was given (--window): the remembered place is not used.</summary>
+    public bool WindowGiven;
 
     public const string Usage =
         "usage: zingaro [options]\n" +
@@ -154,6 +156,7 @@ public sealed class LaunchOptions
                 return false;
             }
             o.WindowWidth = w; o.WindowHeight = h;
+            o.WindowGiven = true;
             return true;
         }
     }

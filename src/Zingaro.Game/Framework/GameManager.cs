@@ -298,6 +298,7 @@ public sealed class GameManager : Behaviour
     {
         if (paused)
         {
+            Presentation.InGameMenu.Instance?.PauseForInterruption();
             lastTime = Now;
             if (!mInited) return;
             SaveOncePerInterruption();
@@ -320,6 +321,8 @@ public sealed class GameManager : Behaviour
     protected override void OnApplicationFocus(bool focused)
     {
         if (focused) { mSaveInInterrupt = false; return; }
+        // a level in play waits in the pause popup until the player comes back
+        Presentation.InGameMenu.Instance?.PauseForInterruption();
         if (mInited) SaveOncePerInterruption();
     }
 

@@ -550,8 +550,17 @@ public class InGameMenu : BaseUIMenu
         }, "add_3_move", "move_left", true);
     }
 
+    /// <summary>The window lost the focus or was minimised: a level in play (with no popup over it) pauses, silently.</summary>
+    public void PauseForInterruption()
+    {
+        if (Node == null || !Node.ActiveInHierarchy || CanvasManager.IsPopupShown()) return;
+        PauseLevel(false);
+    }
+
     /// <summary>The pause button: play stops and the pause popup opens (only while the level is in play).</summary>
-    public void OnPausePressed()
+    public void OnPausePressed() => PauseLevel(true);
+
+    void PauseLevel(bool withSound)
     {
         var lm = LevelManager.I;
         bool tutorial = false;
@@ -561,7 +570,7 @@ public class InGameMenu : BaseUIMenu
         // a Resume (which sets IsPlaying back) would restart the per-frame step in the middle of them
         if (tutorial || lm == null || !lm.CanPlay || !lm.IsPlaying) return;
         lm.IsPlaying = false;
-        Sound(SoundController.I?.common_button);
+        if (withSound) Sound(SoundController.I?.common_button);
         CanvasManager.Push(GlobalInfo.UIPausePopup, null);
     }
 
