@@ -183,6 +183,12 @@ public class SupportPopupTests
     [InlineData(GlobalInfo.UINoNetworkPopup, "back")]
     [InlineData(GlobalInfo.UIComingSoonPopup, "ok")]
     [InlineData(GlobalInfo.UIComingSoonPopup, "back")]
+    [InlineData(GlobalInfo.UICasinoUnlockPopup, "ok")]
+    [InlineData(GlobalInfo.UICasinoUnlockPopup, "quit")]
+    [InlineData(GlobalInfo.UIUnlockPreviousLevelPopup, "ok")]
+    [InlineData(GlobalInfo.UIUnlockPreviousLevelPopup, "back")]
+    [InlineData(GlobalInfo.UINotifyAdsPopup, "ok")]
+    [InlineData(GlobalInfo.UINotifyAdsPopup, "quit")]
     public void A_notice_closes_with_a_click_by_OK_the_close_button_or_the_back_key(string id, string way)
     {
         using var w = new World();
