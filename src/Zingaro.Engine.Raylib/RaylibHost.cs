@@ -141,7 +141,7 @@ public sealed class RaylibHost
             renderer = new Renderer(Atlas, Fonts);
             audio = new RaylibAudio();
 
-            Scene = new Scene { Audio = audio };
+            Scene = new Scene { Audio = audio, Clipboard = new RaylibClipboard() };
             Scene.Camera.Aspect = Letterbox.Aspect;
             UpdateView(Scene);
             Scene.Render = renderer.Capture;
@@ -409,5 +409,23 @@ public sealed class RaylibHost
         for (int i = 0; i < 10; i++)
             map.Add((Key.D0 + i, KeyboardKey.Zero + i));
         return map.ToArray();
+    }
+}
+
+/// <summary>The window's clipboard, through the window layer.</summary>
+sealed class RaylibClipboard : IClipboard
+{
+    public bool SetText(string text)
+    {
+        try
+        {
+            Raylib.SetClipboardText(text ?? "");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("clipboard: cannot set the text: " + e.Message);
+            return false;
+        }
     }
 }

@@ -381,7 +381,7 @@ public sealed class GameManager : Behaviour
     {
         bool was = PauseAds;
         PauseAds = true; // before opening: the browser takes the focus at once
-        if (!ExternalLink.Open(Settings.StorePageAddress)) PauseAds = was;
+        if (!Zingaro.Game.Settings.LinkPopup.OpenOrShow(Settings.StorePageAddress)) PauseAds = was;
     }
 
     /// <summary>Deletes every key of the key-value store (developer menu).</summary>

@@ -94,6 +94,9 @@ public static class Scenes
         Registry["notify"] = PopupShowcase.For(PopupShowcase.Shown.Notify);
         Registry["advert"] = AdvertShowcase.Build;
         Registry["comingsoon"] = PopupShowcase.For(PopupShowcase.Shown.ComingSoon);
+        Registry["settings"] = PopupShowcase.For(PopupShowcase.Shown.Settings);
+        Registry["controls"] = PopupShowcase.For(PopupShowcase.Shown.Controls);
+        Registry["link"] = PopupShowcase.For(PopupShowcase.Shown.Link);
         Registry["editor"] = EditorShowcase.Build;
         Registry["promo"] = PromoShowcase.Build;
         Registry["promo-fullscreen"] = PromoShowcase.BuildFullscreen;
