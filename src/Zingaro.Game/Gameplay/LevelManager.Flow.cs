@@ -575,6 +575,8 @@ public partial class LevelManager
         EmptyNotificationPool?.DespawnAll();
         Balls.Clear(); RootBalls.Clear(); CloudBalls.Clear(); GhostBalls.Clear();
         Ball1 = Ball2 = BoosterBall = null;
+        BallInFlight = null;
+        _swapTime = 0f;
         Line?.HideLine();
         Content?.KillTweens();
         Firework?.SetActive(false);

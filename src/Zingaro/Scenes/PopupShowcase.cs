@@ -15,7 +15,7 @@ namespace Zingaro;
 /// </summary>
 public static class PopupShowcase
 {
-    public enum Shown { Pause, Offer, OfferPoor, PrePlay, Policy, Feedback, RateUs, NoNetwork, Notify, ComingSoon, SpinLocked, LevelLocked, NoVideo, Settings, Controls, Link }
+    public enum Shown { Pause, Offer, OfferPoor, PrePlay, Policy, Feedback, RateUs, NoNetwork, Notify, ComingSoon, SpinLocked, LevelLocked, NoVideo, DiskFull, Settings, Controls, Link }
 
     static bool OverLevel(Shown s) => s is Shown.Pause or Shown.Offer or Shown.OfferPoor;
 
@@ -73,6 +73,7 @@ public static class PopupShowcase
                 case Shown.SpinLocked: CanvasManager.Push(GlobalInfo.UICasinoUnlockPopup, null); break;
                 case Shown.LevelLocked: CanvasManager.Push(GlobalInfo.UIUnlockPreviousLevelPopup, null); break;
                 case Shown.NoVideo: CanvasManager.Push(GlobalInfo.UINotifyAdsPopup, null); break;
+                case Shown.DiskFull: CanvasManager.Push(GlobalInfo.UIDiskFullPopup, null); break;
                 case Shown.Settings: CanvasManager.Push(GlobalInfo.UISettingPopup, null); break;
                 case Shown.Controls: CanvasManager.Push(GlobalInfo.UIControlsPopup, null); break;
                 case Shown.Link:

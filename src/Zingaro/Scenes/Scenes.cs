@@ -94,6 +94,7 @@ public static class Scenes
         Registry["notify"] = PopupShowcase.For(PopupShowcase.Shown.Notify);
         Registry["advert"] = AdvertShowcase.Build;
         Registry["comingsoon"] = PopupShowcase.For(PopupShowcase.Shown.ComingSoon);
+        Registry["diskfull"] = PopupShowcase.For(PopupShowcase.Shown.DiskFull);
         Registry["settings"] = PopupShowcase.For(PopupShowcase.Shown.Settings);
         Registry["controls"] = PopupShowcase.For(PopupShowcase.Shown.Controls);
         Registry["link"] = PopupShowcase.For(PopupShowcase.Shown.Link);

@@ -109,7 +109,9 @@ public class SupportPopupTests
         string body = parts["body"];
         Assert.StartsWith("Feedback Version " + Zingaro.Engine.Device.AppVersion + "...\n\n\n\n-------------------------------\n", body);
         Assert.Contains($"We'd love to know how we make {settings.ProductName} better.\n\n", body);
-        Assert.EndsWith("\nId: " + AppWorld.DeviceId[..6], body);
+        // the app's own hash of the machine id, never the id itself
+        Assert.EndsWith("\nId: " + Utility.GetPublicId()[..6], body);
+        Assert.DoesNotContain(AppWorld.DeviceId[..6], body);
         Assert.Contains("Sent from " + Zingaro.Engine.Device.Model + "\n", body);
     }
 

@@ -34,6 +34,7 @@ public static class ViewCatalog
         Row<NewItemPopup>(GlobalInfo.UINewItemPopup),
         Row<NotifyAdsPopup>(GlobalInfo.UINotifyAdsPopup),
         Row<NoNetworkPopup>(GlobalInfo.UINoNetworkPopup),
+        Row<DiskFullPopup>(GlobalInfo.UIDiskFullPopup),
         Row<PolicyPopup>(GlobalInfo.UIPolicyPopup),
         Row<FeedBackPopup>(GlobalInfo.UIFeedBackPopup),
         Row<PlaceholderView>(GlobalInfo.UIDontGiveUpPopup),
