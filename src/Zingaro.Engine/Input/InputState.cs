@@ -104,6 +104,7 @@ public sealed class InputState
         PointerDown = _held && !_wasHeld;
         PointerUp = !_held && _wasHeld;
 
+        _used.Clear();
         _prevKeys.Clear();
         foreach (var k in _keys) _prevKeys.Add(k);
         _keys.Clear();
@@ -133,7 +134,14 @@ public sealed class InputState
     public bool Alt => GetKey(Key.LeftAlt) || GetKey(Key.RightAlt);
 
     public bool GetKey(Key k) => _keys.Contains(k);
-    public bool GetKeyDown(Key k) => _keys.Contains(k) && !_prevKeys.Contains(k);
+    public bool GetKeyDown(Key k) => _keys.Contains(k) && !_prevKeys.Contains(k) && !_used.Contains(k);
+
+    /// <summary>
+    /// Marks this frame's press of a key as used: <see cref="GetKeyDown"/> is false for it for the
+    /// rest of the frame, so a press that closed a popup does not act again on what lies below.
+    /// </summary>
+    public void UseKeyDown(Key k) => _used.Add(k);
+    readonly HashSet<Key> _used = new();
     public bool GetKeyUp(Key k) => !_keys.Contains(k) && _prevKeys.Contains(k);
 
     /// <summary>Pointer in canvas units (1080 × 1920 reference, origin at the centre, y up).</summary>

@@ -147,6 +147,9 @@ public sealed class CanvasManager : Behaviour
         _buildPark.SetActive(false);
 
         ViewCatalog.RegisterAll();
+
+        // the keyboard and gamepad focus on the buttons of the top view
+        Node.AddComponent<KeyFocus>();
     }
 
     protected override void OnDestroy()
