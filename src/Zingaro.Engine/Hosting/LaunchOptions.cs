@@ -24,6 +24,8 @@ public sealed class LaunchOptions
     public string Scene;
     /// <summary>The solver plays the level instead of the pointer.</summary>
     public bool Autoplay;
+    /// <summary>A replay file to play back (in the window, or with --headless printing the result line), or null.</summary>
+    public string Replay;
     /// <summary>Address of the remote configuration, over the settings' (--remote-config URL), or null.</summary>
     public string RemoteConfig;
     /// <summary>Address of the region lookup, over the settings' (--region-lookup URL), or null.</summary>
@@ -45,6 +47,7 @@ public sealed class LaunchOptions
         "  --seed N            seed the random source\n" +
         "  --scene NAME        open a showcase scene (see the list below) instead of the game\n" +
         "  --autoplay          let the solver play\n" +
+        "  --replay FILE       play a recorded level back (with --headless: print its result line)\n" +
         "  --remote-config URL fetch the remote configuration from URL (http or https)\n" +
         "  --region-lookup URL ask URL for the country of this machine's address\n" +
         "  --help              print this text";
@@ -97,6 +100,7 @@ public sealed class LaunchOptions
                     case "--screenshot": if (!Text(name, out o.Screenshot)) return null; break;
                     case "--data-dir": if (!Text(name, out o.DataDir)) return null; break;
                     case "--scene": if (!Text(name, out o.Scene)) return null; break;
+                    case "--replay": if (!Text(name, out o.Replay)) return null; break;
                     case "--window": if (!Size(name, o)) return null; break;
                     case "--remote-config": if (!Address(name, out o.RemoteConfig)) return null; break;
                     case "--region-lookup": if (!Address(name, out o.RegionLookup)) return null; break;

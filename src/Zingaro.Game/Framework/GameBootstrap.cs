@@ -68,6 +68,9 @@ public static class GameBootstrap
         // the online services: remote configuration (off without an address) and push messaging
         Services.OnlineServices.Install(options.Settings ?? AppSettings.Load());
 
+        // every level played is kept as a replay in the data directory
+        LevelManager.SaveReplays = true;
+
         var manager = new Node("GameManager").AddComponent<GameManager>();
         if (options.StartLevel is int level)
         {

@@ -351,6 +351,7 @@ public sealed class GameManager : Behaviour
 
     protected override void OnApplicationQuit()
     {
+        LevelManager.I?.SaveRecording();
         // before the load the record in memory is not the player's: never write it over the file
         if (mInited) SaveOncePerInterruption();
     }

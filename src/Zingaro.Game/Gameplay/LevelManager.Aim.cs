@@ -230,6 +230,7 @@ public partial class LevelManager
         Ball2.BallTrans.TweenScale(0.8f, 0.2f);
         if (Ball1.Config != null) Line?.SetColor(Ball1.Config.MainColor, Ball1.Config.Color);
         _swapTime = 0.22f;
+        Record(ReplayEvent.Swap);
         SoundExt.PlaySoundOne(SoundController.I.bubble_switch, SoundExt.RepeatDelay);
     }
 
@@ -244,6 +245,7 @@ public partial class LevelManager
     {
         if (BoosterBall != null)
         {
+            Record(ReplayEvent.Shot, direct);
             try { AimBridge.ShotBooster?.Invoke(BoosterBall, direct); }
             catch (Exception e) { Log.Error("booster shot failed: " + e.Message); }
         }
@@ -262,6 +264,7 @@ public partial class LevelManager
             }
             else
             {
+                Record(ReplayEvent.Shot, direct);
                 MoveLeft -= 1;
                 ShowMoveLeft();
                 // the bounce sounds follow the path just recomputed (a tutorial shot has no release copy)

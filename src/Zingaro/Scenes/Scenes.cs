@@ -47,6 +47,14 @@ public static class Scenes
     {
         Game = (scene, o) =>
         {
+            // --replay in the window: the recorded level starts at once, seeded from the record, and the pilot plays it
+            Zingaro.Game.Gameplay.ReplayRecord replay = null;
+            if (o.Replay != null)
+            {
+                replay = Zingaro.Game.DevTools.ReplayRun.Load(o.Replay, out string error);
+                if (replay == null) Log.Error("replay: " + error + "; the game starts as usual");
+                else o.Level = replay.Level;
+            }
             // the region gate comes first; the game is built only when it passes
             var settings = Zingaro.Game.Framework.AppSettings.Load().WithAddresses(o.RemoteConfig, o.RegionLookup);
             Zingaro.Game.Services.RegionFilter.Open(scene, settings, () =>
@@ -58,8 +66,19 @@ public static class Scenes
                         Notifications = Zingaro.Engine.Notifications.LocalNotifications.ForThisDesktop("Zingaro",
                             Zingaro.Game.Framework.NotifyManager.IconDirectory),
                     });
+                if (replay != null)
+                {
+                    // the replay's level stream, and no second record of the replay itself
+                    Zingaro.Game.Gameplay.LevelManager.NextLevelSeed = replay.Seed;
+                    Zingaro.Game.Gameplay.LevelManager.SaveReplays = false;
+                    Zingaro.Game.DevTools.ReplayPilot.Create(replay);
+                }
                 // --autoplay: the solver takes the shots, with a pause between them to follow its play
-                if (o.Autoplay) Zingaro.Game.DevTools.SolverPilot.Create(o.Seed ?? 1);
+                else if (o.Autoplay)
+                {
+                    Zingaro.Game.Gameplay.LevelManager.NextLevelSeed = o.Seed ?? 1;
+                    Zingaro.Game.DevTools.SolverPilot.Create(o.Seed ?? 1);
+                }
             });
         };
         Registry["ui"] = (scene, o) => Zingaro.Game.Presentation.Views.UiStackDemo.Build(scene);
