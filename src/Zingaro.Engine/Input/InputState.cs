@@ -116,6 +116,8 @@ public sealed class InputState
         _rawChars.Clear();
 
         PointerOverUi = OverUiTest != null && OverUiTest(PointerScreen);
+        PointerMoved = PointerScreen != _lastPointer;
+        _lastPointer = PointerScreen;
         PadStick = new Vector2(MathF.Abs(_rawStick.X) < StickDeadZone ? 0f : _rawStick.X,
                                MathF.Abs(_rawStick.Y) < StickDeadZone ? 0f : _rawStick.Y);
     }
@@ -127,6 +129,13 @@ public sealed class InputState
     /// <summary>The left stick of this frame, with a dead zone: 0 inside ±<see cref="StickDeadZone"/>.</summary>
     public Vector2 PadStick { get; private set; }
     public const float StickDeadZone = 0.25f;
+
+    /// <summary>The pointer moved since the last frame.</summary>
+    public bool PointerMoved { get; private set; }
+    Vector2 _lastPointer;
+
+    /// <summary>Any input this frame: a key or pad button held, the pointer moved or pressed, the wheel, the stick.</summary>
+    public bool AnyInput => _keys.Count > 0 || PointerHeld || PointerUp || PointerMoved || Wheel != 0f || PadStick != Vector2.Zero;
 
     /// <summary>Either Shift key is held.</summary>
     public bool Shift => GetKey(Key.LeftShift) || GetKey(Key.RightShift);

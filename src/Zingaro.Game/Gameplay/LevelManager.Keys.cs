@@ -20,6 +20,9 @@ public partial class LevelManager
     /// <summary>…at this speed (degrees per second), growing by <see cref="KeyAimAcceleration"/> per second up to <see cref="KeyAimMaxSpeed"/>.</summary>
     public const float KeyAimSpeed = 30f, KeyAimAcceleration = 120f, KeyAimMaxSpeed = 120f;
 
+    /// <summary>The hint of the best next shot (see <see cref="HintGuide"/>), or null.</summary>
+    public HintGuide Hint;
+
     /// <summary>The keyboard's aim in degrees (90 = straight up).</summary>
     public float KeyAimAngle = 90f;
     /// <summary>The keys (or the pad) aim now: the aim line follows <see cref="KeyAimAngle"/> until the mouse takes over.</summary>

@@ -84,6 +84,12 @@ public static class Scenes
         Registry["ui"] = (scene, o) => Zingaro.Game.Presentation.Views.UiStackDemo.Build(scene);
         Registry["bubbles"] = (scene, o) => Zingaro.Game.Gameplay.BubbleGallery.Build(scene);
         Registry["board"] = (scene, o) => Zingaro.Game.Gameplay.GameplayScene.Build(scene, Math.Max(1, o.Level) - 1);
+        Registry["board-hint"] = (scene, o) =>
+        {
+            // the hint after the wait: the board of level N with "Hints" on (a showcase has a profile of its own)
+            Zingaro.Game.Settings.SettingPopup.IsHintOn = true;
+            Zingaro.Game.Gameplay.GameplayScene.Build(scene, Math.Max(1, o.Level) - 1);
+        };
         Registry["board-aim"] = BoardAimShowcase.BuildAim;
         Registry["board-shot"] = BoardAimShowcase.BuildShot;
         Registry["complete"] = LevelEndShowcase.For(LevelEndShowcase.Ending.Complete);
