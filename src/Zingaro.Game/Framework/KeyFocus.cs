@@ -33,7 +33,7 @@ public sealed class KeyFocus : Behaviour
     BaseUIMenu _view;
     /// <summary>The view shows its own focus (after it answered a focus key itself).</summary>
     bool _viewFocus;
-    Vector2 _lastPointer;
+    Vector2 _lastPointer, _lastView, _lastOrigin;
     readonly List<UIButton> _buttons = new();
     readonly List<UIButton> _scratch = new();
 
@@ -59,11 +59,13 @@ public sealed class KeyFocus : Behaviour
     {
         var input = Scene?.Input;
         if (input == null) return;
-        if (input.PointerScreen != _lastPointer || input.PointerDown)
-        {
-            _lastPointer = input.PointerScreen;
-            KeysInUse = false;
-        }
+        // the mouse moved or clicked: the keys are no longer in use (a window that changed its size
+        // moves the pointer within it without the mouse moving: that does not count)
+        bool resized = input.ViewSize != _lastView || input.ViewOrigin != _lastOrigin;
+        _lastView = input.ViewSize;
+        _lastOrigin = input.ViewOrigin;
+        if ((input.PointerScreen != _lastPointer && !resized) || input.PointerDown) KeysInUse = false;
+        _lastPointer = input.PointerScreen;
 
         var top = CanvasManager.GetCurrentMenu(eUILayer.AlwaysOnTop);
         if (top != _view)
