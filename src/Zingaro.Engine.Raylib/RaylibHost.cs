@@ -17,7 +17,7 @@ public sealed class RaylibHostOptions
     /// <summary>
     /// The window opens where it was last closed (size, place, fullscreen; kept in the key-value
     /// store) and is remembered when it closes. Off for runs that need a known window: a given
-    /// size, a frame count or a screenshot.
+    /// size or a screenshot.
     /// </summary>
     public bool RememberWindow;
     /// <summary>4× multisampling: null decides by the GPU (off on a software renderer), true or false forces it.</summary>
@@ -29,7 +29,7 @@ public sealed class RaylibHostOptions
     {
         Headless = o.Headless, Frames = o.Frames, Screenshot = o.Screenshot, Seed = o.Seed,
         WindowWidth = o.WindowWidth, WindowHeight = o.WindowHeight,
-        RememberWindow = !o.WindowGiven && o.Frames == 0 && o.Screenshot == null,
+        RememberWindow = !o.WindowGiven && o.Screenshot == null,
     };
 }
 
@@ -300,7 +300,7 @@ public sealed class RaylibHost
             var place = WindowPlacement.Restore(saved, Monitors());
             if (place == null)
             {
-                Log.Info($"window: the remembered place {saved.Rect} is on no monitor; the default window opens");
+                Log.Info($"window: the remembered place {saved.Width}x{saved.Height} at ({saved.X}, {saved.Y}) is on no monitor; the default window opens");
                 return;
             }
             Raylib.SetWindowSize(place.Width, place.Height);
