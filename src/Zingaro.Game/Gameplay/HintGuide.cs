@@ -10,7 +10,8 @@ namespace Zingaro.Game.Gameplay;
 /// The hint ("Hints" in the settings, off at first): after <see cref="IdleSeconds"/> in play
 /// without a shot or any input, the best next shot the solver finds for the board is shown as a
 /// soft, pulsing path of dots from the shooter to a glow on its landing cell. The solver aims a
-/// few directions per frame (<see cref="AnglesPerFrame"/>), so finding it never stalls a frame;
+/// few directions per frame (<see cref="AnglesPerFrame"/>), so finding it never stalls a frame.
+/// When the best shot is the next bubble's, the next slot glows as well (swap, then shoot there);
 /// any input hides the hint and starts the wait again. A hint only shows presentation: it never
 /// swaps, arms or shoots.
 /// </summary>
@@ -34,7 +35,7 @@ public sealed class HintGuide : Behaviour
     readonly LevelSolver _solver = new(17);
     readonly ShotPreview _path = new();
     readonly List<SpriteRenderer> _dots = new();
-    SpriteRenderer _ring;
+    SpriteRenderer _ring, _swapCue;
     int _shownDots;
     float _time;
 
@@ -67,6 +68,14 @@ public sealed class HintGuide : Behaviour
         _ring.Blend = BlendMode.Additive;
         _ring.Color = DotColor;
         _ring.Node.SetActive(false);
+        // when the best shot is the other bubble's, the next slot glows too: swap first
+        _swapCue = new Node("HintSwap", Node).AddComponent<SpriteRenderer>();
+        _swapCue.Sprite = "fx/glow";
+        _swapCue.Size = new Vector2(1.4f);
+        _swapCue.SortingLayerName = "Effect";
+        _swapCue.Blend = BlendMode.Additive;
+        _swapCue.Color = DotColor;
+        _swapCue.Node.SetActive(false);
     }
 
     /// <summary>Whether a hint may wait, be found and show now: the setting on, the board waiting for a shot, nothing over it.</summary>
@@ -129,6 +138,11 @@ public sealed class HintGuide : Behaviour
         _shownDots = n;
         _ring.Node.Position = _path.Landing;
         _ring.Node.SetActive(true);
+        if (choice.Swap && lm.Ball2Position != null)
+        {
+            _swapCue.Node.Position = lm.Ball2Position.Position;
+            _swapCue.Node.SetActive(true);
+        }
         _time = 0f;
         Pulse();
     }
@@ -144,6 +158,7 @@ public sealed class HintGuide : Behaviour
         }
         float g = 0.35f + 0.2f * MathF.Sin(_time * 3f);
         _ring.Color = new Color4(DotColor.R, DotColor.G, DotColor.B, g);
+        _swapCue.Color = new Color4(DotColor.R, DotColor.G, DotColor.B, g);
     }
 
     /// <summary>Takes the hint away (and stops a search in progress).</summary>
@@ -154,5 +169,6 @@ public sealed class HintGuide : Behaviour
         for (int i = 0; i < _shownDots; i++) _dots[i].Node.SetActive(false);
         _shownDots = 0;
         if (_ring != null && _ring.Node.ActiveSelf) _ring.Node.SetActive(false);
+        if (_swapCue != null && _swapCue.Node.ActiveSelf) _swapCue.Node.SetActive(false);
     }
 }
