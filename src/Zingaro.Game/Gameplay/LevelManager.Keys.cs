@@ -151,8 +151,10 @@ public partial class LevelManager
     /// <summary>A key press answers a showing tutorial the way a touch does: it goes away.</summary>
     void HideKeyTutorial()
     {
-        if (!AimBridge.TutorialShowing()) return;
-        AimBridge.Call(GameplayBridge.HideTutorial, "HideTutorial");
+        var tutorial = Presentation.InGameTutorial.Instance;
+        if (tutorial == null || !tutorial.IsTutorial) return;
+        try { tutorial.HideTutorial(); }
+        catch (Exception e) { Log.Error("hiding the tutorial failed: " + e.Message); }
         _swapTime = 0f;
     }
 }
