@@ -48,7 +48,8 @@ public partial class LevelManager
     void UpdateKeys()
     {
         var input = Keys;
-        if (input == null || IsMouseDown || input.PointerHeld) return;
+        // (a gesture tutorial holds IsMouseDown for its hand: that press is not the mouse's)
+        if (input == null || input.PointerHeld || (IsMouseDown && !TutorialShows)) return;
         if (CanvasManager.IsPopupShown()) return;
 
         int turn = TurnOf(input, out bool pressedNow);
@@ -151,10 +152,12 @@ public partial class LevelManager
     /// <summary>A key press answers a showing tutorial the way a touch does: it goes away.</summary>
     void HideKeyTutorial()
     {
-        var tutorial = Presentation.InGameTutorial.Instance;
-        if (tutorial == null || !tutorial.IsTutorial) return;
-        try { tutorial.HideTutorial(); }
+        if (!TutorialShows) return;
+        try { Presentation.InGameTutorial.Instance.HideTutorial(); }
         catch (Exception e) { Log.Error("hiding the tutorial failed: " + e.Message); }
+        IsMouseDown = false; // the tutorial hand's press is over
         _swapTime = 0f;
     }
+
+    static bool TutorialShows => Presentation.InGameTutorial.Instance?.IsTutorial ?? false;
 }

@@ -137,4 +137,27 @@ public class KeyFocusTests
         Assert.Equal(moves, lm.MoveLeft);
         Assert.Equal(BoardState.None, lm.BoardState);
     }
+
+    [Fact]
+    public void A_key_answers_the_first_levels_tutorial_as_a_touch_does_and_the_next_shot_is_the_keys()
+    {
+        using var w = new AppWorld(new BootOptions { StartLevel = 1 });
+        w.Started();
+        var lm = LevelManager.I;
+        var tutorial = Zingaro.Game.Presentation.InGameTutorial.Instance;
+        Assert.True(w.Host.RunUntil(() => tutorial.IsTutorial && lm.IsReadyToShoot, 900), "the tap tutorial never showed");
+        if (CanvasManager.IsSpecificUIShown(GlobalInfo.UIPolicyPopup) is PolicyPopup policy)
+        {
+            Zingaro.Game.Progress.GameData.I.IsPolicyAccepted = true;
+            policy.OnStartPlaying();
+        }
+        w.Host.Frame();
+        Tap(w, Key.Right);
+        Assert.False(tutorial.IsTutorial);
+        Assert.True(lm.IsKeyAiming);
+        int moves = lm.MoveLeft;
+        Assert.True(w.Host.RunUntil(() => lm.IsReadyToShoot, 60));
+        Tap(w, Key.Space);
+        Assert.Equal(moves - 1, lm.MoveLeft);
+    }
 }

@@ -71,6 +71,24 @@ public class KeyPlayTests
         Assert.True(fine < whole / 3f, $"with Shift {fine}, without {whole}");
     }
 
+    [Theory]
+    // stick x: the aim turns right (negative) or left; inside the dead zone it stays
+    [InlineData(1f, -1)]
+    [InlineData(-0.6f, 1)]
+    [InlineData(0.2f, 0)]
+    public void The_stick_turns_the_aim_as_far_as_it_is_pushed(float x, int sign)
+    {
+        using var w = AimWorld.Board(11, 20, "rb", Rows);
+        var input = w.Host.Scene.Input;
+        input.SetPadStick(x, 0f);
+        w.Host.RunSeconds(0.5f);
+        input.SetPadStick(0f, 0f);
+        w.Host.Frame();
+        float turned = w.Lm.KeyAimAngle - 90f;
+        Assert.Equal(sign, Math.Sign(MathF.Round(turned, 3)));
+        if (sign != 0) Assert.InRange(MathF.Abs(turned), 0.5f * LevelManager.KeyAimMaxSpeed * MathF.Abs(x) * 0.8f, 0.5f * LevelManager.KeyAimMaxSpeed * MathF.Abs(x) * 1.1f);
+    }
+
     [Fact]
     public void The_aim_line_of_the_keys_is_the_line_a_drag_along_that_direction_shows()
     {
