@@ -81,7 +81,7 @@ public sealed class HintGuide : Behaviour
     /// <summary>Whether a hint may wait, be found and show now: the setting on, the board waiting for a shot, nothing over it.</summary>
     bool CanHint(LevelManager lm)
         => SettingPopup.IsHintOn && lm != null && lm.IsPlaying && lm.IsReadyToShoot && lm.BoosterBall == null
-           && !lm.IsMouseDown && !CanvasManager.IsPopupShown() && !(Presentation.InGameTutorial.Instance?.IsTutorial ?? false);
+           && !lm.IsMouseDown && CanvasManager.GetCurrentMenu(eUILayer.AlwaysOnTop) == null && !(Presentation.InGameTutorial.Instance?.IsTutorial ?? false);
 
     protected override void Update()
     {

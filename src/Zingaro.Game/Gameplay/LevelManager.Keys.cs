@@ -50,7 +50,8 @@ public partial class LevelManager
         var input = Keys;
         // (a gesture tutorial holds IsMouseDown for its hand: that press is not the mouse's)
         if (input == null || input.PointerHeld || (IsMouseDown && !TutorialShows)) return;
-        if (CanvasManager.IsPopupShown()) return;
+        // any open view (a popup, or a menu over the level) has the keys: its buttons take the focus
+        if (CanvasManager.GetCurrentMenu(eUILayer.AlwaysOnTop) != null) return;
 
         int turn = TurnOf(input, out bool pressedNow);
         float stick = input.PadStick.X;

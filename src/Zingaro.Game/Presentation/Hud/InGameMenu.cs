@@ -622,7 +622,7 @@ public class InGameMenu : BaseUIMenu
     void UpdateKeys(LevelManager lm)
     {
         var input = Scene?.Input;
-        if (input == null || CanvasManager.IsPopupShown()) return;
+        if (input == null || CanvasManager.GetCurrentMenu(eUILayer.AlwaysOnTop) != null) return;
         if (input.GetKeyDown(Key.P) || input.GetKeyDown(Key.PadStart)) { OnPausePressed(); return; }
         for (int i = 0; i < BoosterKeys.Length; i++)
             if (input.GetKeyDown(BoosterKeys[i])) { PressBoosterKey(i); return; }
