@@ -7,10 +7,12 @@ using Zingaro.Engine;
 Log.ToConsole = false;
 Console.WriteLine("Zingaro benchmarks (" + Environment.ProcessorCount + " cores)");
 
+if (args.Contains("save")) { AutosaveBench.Run(); return; }
 EngineBench.Run();
 AimBench.Run();
 BoardBench.Run();
 HudBench.Run();
+AutosaveBench.Run();
 
 static class EngineBench
 {
