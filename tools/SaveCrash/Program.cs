@@ -3,7 +3,10 @@
 //
 //   SaveCrash [runs] [--naive]          driver: starts the child, kills it with SIGKILL at a random
 //                                       moment, loads what is on disk, prints one summary line
-//   SaveCrash child <dir> <id> [--naive] child: saves in a tight loop, one coin more each time
+//   SaveCrash child <dir> <id> [--naive] child: saves in a tight loop, one coin more each time, the
+//                                       way the game does: most saves handed to the save writer (a
+//                                       newer one taking the place of one still waiting), every
+//                                       eighth one waited for
 //
 // --naive makes the child write the way a plain save would (move the file to the backup, then
 // write the new file in place) so the difference can be seen.
@@ -46,7 +49,8 @@ static int Child(string dir, string id, bool naive)
         gd.Data.Levels[(int)(i % 2000)].Score++;
         bool backup = i % 2 == 0; // autosave rotates the backup, an interruption does not
         if (naive) NaiveSave(gd, backup);
-        else SaveGameManager.I.Save(true, false, backup);
+        else if (i % 8 == 7) SaveGameManager.I.Save(true, false, backup);
+        else SaveGameManager.I.QueueSave(true, false, backup);
     }
 }
 
