@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
 using Zingaro.Engine;
 using Zingaro.Engine.Storage;
 using Zingaro.Game.Framework;
@@ -6,9 +9,11 @@ using Zingaro.Game.Progress;
 using Zingaro.Game.Services;
 
 /// <summary>
-/// One autosave frame of a player deep into the game: the full player record (2000 levels, most of
+/// One autosave frame of a player deep into the game: the full player record (2000 levels, 1500 of
 /// them played) and the advert record, a coin earned since the last save. Prints what the frame
-/// costs the main thread (time and bytes on that thread) and what the whole save costs the process.
+/// costs the main thread (wall time, the thread's own CPU time, bytes allocated on it) and what the
+/// whole save costs the process, first for the save done whole on the frame thread the way it used
+/// to be, then for the autosave as it is (snapshot on the frame, the rest on the save writer).
 /// </summary>
 static class AutosaveBench
 {
@@ -35,12 +40,19 @@ static class AutosaveBench
         for (int i = 0; i < 1500; i++) { gd.UnlockNextLevel(i); gd.UpdateLevelStar(i, 1 + i % 3); gd.UpdateLevelScore(i, 1000 + i * 37); }
         gd.Save();
         SaveGameManager.I.Save(true, true, true);
-        long fileBytes = new FileInfo(Utility.GetSavePath() + SaveGameManager.MANDATORY_SAVE_NAME).Length;
+        long fileKb = new FileInfo(Utility.GetSavePath() + SaveGameManager.MANDATORY_SAVE_NAME).Length / 1024;
+        Console.WriteLine($"save: a {fileKb} KB player file, {(IsLinux ? "thread CPU from clock_gettime" : "no thread CPU figure on this system")}");
 
-        const int warmup = 20, runs = 60;
-        var mainUs = new List<double>();
-        var mainBytes = new List<long>();
-        var wholeBytes = new List<long>();
+        Frame("save: whole save on the frame (as it was)", gd, OldAutosave);
+        Frame("save: autosave frame (snapshot only)", gd, GameManager.AutoSaveStep);
+    }
+
+    static void Frame(string name, GameData gd, Action autosave)
+    {
+        const int warmup = 20, runs = 100;
+        var wall = new List<double>();
+        var cpu = new List<double>();
+        long mainBytes = 0, wholeBytes = 0;
         int gen2 = 0;
         for (int i = 0; i < warmup + runs; i++)
         {
@@ -49,21 +61,62 @@ static class AutosaveBench
             int g2 = GC.CollectionCount(2);
             long whole0 = GC.GetTotalAllocatedBytes(true);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
+            double c0 = ThreadCpuMs();
             long t0 = Stopwatch.GetTimestamp();
-            GameManager.AutoSaveStep();
+            autosave();
             long t1 = Stopwatch.GetTimestamp();
+            double c1 = ThreadCpuMs();
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             SaveGameManager.I.WaitForWrites(TimeSpan.FromSeconds(10)); // the writer's share, outside the frame
             long whole1 = GC.GetTotalAllocatedBytes(true);
             if (i < warmup) continue;
             gen2 += GC.CollectionCount(2) - g2;
-            mainUs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds * 1000);
-            mainBytes.Add(b1 - b0);
-            wholeBytes.Add(whole1 - whole0);
+            wall.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            cpu.Add(c1 - c0);
+            mainBytes += b1 - b0;
+            wholeBytes += whole1 - whole0;
         }
-        mainUs.Sort();
-        Console.WriteLine($"{"save: autosave frame, main thread (" + fileBytes / 1024 + " KB file)",-48} " +
-                          $"{mainUs[runs / 2],10:0.0} µs/frame p50 {mainUs[^1],9:0.0} max   {mainBytes.Average(),10:0.#} B/frame");
-        Console.WriteLine($"{"save: the whole save, every thread",-48} {"",10}                       {wholeBytes.Average(),10:0.#} B/save   gen2 {gen2}/{runs}");
+        wall.Sort();
+        cpu.Sort();
+        Console.WriteLine($"{name,-48} wall p50 {wall[runs / 2],6:0.00} ms max {wall[^1],6:0.00} ms   cpu p50 {cpu[runs / 2],6:0.00} ms max {cpu[^1],6:0.00} ms");
+        Console.WriteLine($"{"",-48} {mainBytes / (double)runs,10:0} B on the frame   {wholeBytes / (double)runs,10:0} B every thread   gen2 {gen2}/{runs}");
+    }
+
+    /// <summary>The save done whole on the frame thread, the way the game did it before the writer thread.</summary>
+    static void OldAutosave()
+    {
+        GameData.I?.CheckDay();
+        var saves = SaveGameManager.I;
+        if (!saves.HasChanges(true, false)) return;
+        var texts = new LoadGameDictionary();
+        foreach (var (name, participant) in saves.mMandatory)
+        {
+            object record = participant.GetData();
+            texts[name] = JsonSerializer.Serialize(record, record.GetType(), SaveGameManager.JsonOptions);
+            participant.DataChanged = false;
+        }
+        byte[] bytes = Encoding.UTF8.GetBytes(SaveGameManager.ContainerJson(texts));
+        string main = Utility.GetSavePath() + SaveGameManager.MANDATORY_SAVE_NAME;
+        string backup = Utility.GetSavePath() + SaveGameManager.BACKUP_PREFIX + SaveGameManager.MANDATORY_SAVE_NAME;
+        AtomicFile.WriteAllBytes(backup, File.ReadAllBytes(main));
+        SaveGameManager.SimpleEncrypt(ref bytes);
+        AtomicFile.WriteAllBytes(main, bytes);
+    }
+
+    static readonly bool IsLinux = OperatingSystem.IsLinux();
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    const int ClockThreadCpuTime = 3;
+
+    /// <summary>CPU time this thread has used, in milliseconds (0 where the system cannot tell).</summary>
+    static double ThreadCpuMs()
+    {
+        if (!IsLinux || ClockGetTime(ClockThreadCpuTime, out var t) != 0) return 0;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 }

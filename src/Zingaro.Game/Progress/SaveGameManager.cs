@@ -32,6 +32,10 @@ public enum SaveLoadSource
 /// moment leaves a complete old or a complete new file; the backup is refreshed the same way before
 /// the file is. A file that cannot be read falls back to its backup; when both are unreadable they
 /// are moved aside under a new name, never deleted, and the participants start fresh.
+///
+/// The frame that saves only serialises the records; the files are put on disk by the one save
+/// writer thread (<see cref="SaveWriter"/>), in order, and what it found is reported back on the
+/// main thread by <see cref="Pump"/>. A load or a delete first waits for the writes on their way.
 /// </summary>
 public sealed class SaveGameManager
 {
@@ -150,13 +154,14 @@ public sealed class SaveGameManager
 
     /// <summary>
     /// Writes each selected file whose participants changed since the last write, and returns once
-    /// the files are on disk (or the writer took longer than <see cref="SyncWait"/>, which is
-    /// logged). Cheap when nothing changed (a pass over the change flags).
+    /// it and every save queued before it are on disk (or the writer took longer than
+    /// <see cref="SyncWait"/>, which is logged). Cheap when nothing changed and nothing is on its
+    /// way (a pass over the change flags).
     /// </summary>
     public void Save(bool mandatory, bool optional, bool hasBackup)
     {
-        bool queued = QueueSave(mandatory, optional, hasBackup);
-        if (queued) WaitForWrites(SyncWait, "saving");
+        QueueSave(mandatory, optional, hasBackup);
+        WaitForWrites(SyncWait, "saving");
     }
 
     /// <summary>
