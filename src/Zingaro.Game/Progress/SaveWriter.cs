@@ -127,7 +127,7 @@ sealed class SaveWriter
                 break;
             }
             if (replaced == null) _queue.Add(job);
-            if (_thread == null)
+            if (_thread == null || !_thread.IsAlive)
             {
                 _thread = new Thread(Run) { Name = "save writer", IsBackground = false };
                 _thread.Start();
@@ -207,12 +207,20 @@ sealed class SaveWriter
                 trusted = job.MainTrusted || job.Owner.OwnWrites.Contains(job.MainPath);
             }
 
-            Write(job, trusted);
-
-            lock (_gate)
+            try
             {
-                _written++;
-                if (job.Written) job.Owner.OwnWrites.Add(job.MainPath);
+                Write(job, trusted);
+                lock (_gate)
+                {
+                    _written++;
+                    if (job.Written) job.Owner.OwnWrites.Add(job.MainPath);
+                }
+            }
+            catch (Exception e)
+            {
+                // nothing may end this thread: the job is reported as failed and the next one runs
+                job.Written = false;
+                job.Failure ??= e;
             }
             job.Owner.Report(job);
         }

@@ -238,7 +238,7 @@ public class SaveWriterTests
         w.Started();
         w.FinishLoading();
         SaveGameManager.I.WaitForWrites(Long);
-        var disk = new HeldDisk(AppWorld.DeviceId) { Delay = TimeSpan.FromMilliseconds(300) };
+        var disk = new HeldDisk(AppWorld.DeviceId) { Delay = TimeSpan.FromMilliseconds(150) };
         SaveGameManager.I.Disk = disk;
         GameData.I.CoinEarn(77, "test");
         int coins = GameData.I.Coin;
