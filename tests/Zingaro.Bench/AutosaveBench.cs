@@ -17,7 +17,7 @@ using Zingaro.Game.Services;
 /// </summary>
 static class AutosaveBench
 {
-    public static void Run()
+    public static void Run(bool coldOnly = false)
     {
         string dir = Path.Combine(Path.GetTempPath(), "zingaro-bench-save-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -25,7 +25,11 @@ static class AutosaveBench
         Device.UniqueId = "bench-device-7d21";
         Utility.ClearCache();
         Prefs.Open(Path.Combine(dir, "prefs.json"));
-        try { Frames(); }
+        try
+        {
+            if (coldOnly) GameFrames("a new player, first thing in the process");
+            else Frames();
+        }
         finally { try { Directory.Delete(dir, true); } catch { } }
     }
 
@@ -45,6 +49,72 @@ static class AutosaveBench
 
         Frame("save: whole save on the frame (as it was)", gd, OldAutosave);
         Frame("save: autosave frame (snapshot only)", gd, GameManager.AutoSaveStep);
+        GameFrames("the played record");
+    }
+
+    /// <summary>
+    /// The whole game at its main menu, headless, with a played record: a coin is earned after every
+    /// autosave, so each one writes. Prints the frames that held an autosave beside the others.
+    /// </summary>
+    static void GameFrames(string what)
+    {
+        string assets = FindAssets();
+        if (assets == null) { Console.WriteLine("save: (no assets/ found: the whole-game case is skipped)"); return; }
+        Device.AssetsDirectory = assets;
+        SaveGameManager.Reset();
+        var host = new HeadlessHost();
+        GameBootstrap.Build(host.Scene);
+        host.Frame(); // start-up: loads the record the first part of this bench wrote
+        host.RunUntil(() => CanvasManager.IsSpecificUIShown(GlobalInfo.UILoading) == null, 600);
+        host.Frames(120);
+        var gd = GameData.I;
+
+        double firstCpu = -1;
+        long firstBytes = 0;
+        var saveWall = new List<double>();
+        var saveCpu = new List<double>();
+        var otherCpu = new List<double>();
+        long saveBytes = 0, otherBytes = 0;
+        int frames = 60 * 5 * 12; // a minute of play: twelve autosaves
+        gd.CoinEarn(1, "bench");
+        for (int i = 0; i < frames; i++)
+        {
+            bool pending = gd.DataChanged;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            double c0 = ThreadCpuMs();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Frame();
+            long t1 = Stopwatch.GetTimestamp();
+            double c1 = ThreadCpuMs();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (pending && !gd.DataChanged)
+            {
+                saveWall.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                saveCpu.Add(c1 - c0);
+                saveBytes += bytes;
+                if (firstCpu < 0) { firstCpu = c1 - c0; firstBytes = bytes; }
+                gd.CoinEarn(1, "bench"); // the next autosave writes too
+            }
+            else
+            {
+                otherCpu.Add(c1 - c0);
+                otherBytes += bytes;
+            }
+        }
+        SaveGameManager.I.WaitForWrites(TimeSpan.FromSeconds(10));
+        if (saveCpu.Count == 0) { Console.WriteLine("save: (no autosave ran in the game frames)"); return; }
+        saveWall.Sort(); saveCpu.Sort(); otherCpu.Sort();
+        Console.WriteLine($"{"save: game frame holding an autosave (" + saveCpu.Count + ")",-48} wall p50 {saveWall[saveWall.Count / 2],6:0.00} ms max {saveWall[^1],6:0.00} ms   cpu p50 {saveCpu[saveCpu.Count / 2],6:0.00} ms max {saveCpu[^1],6:0.00} ms");
+        Console.WriteLine($"{"  (" + what + ")",-48} {saveBytes / (double)saveCpu.Count,10:0} B on the frame   first autosave: cpu {firstCpu:0.00} ms, {firstBytes} B");
+        Console.WriteLine($"{"save: the other game frames at the menu",-48} cpu p50 {otherCpu[otherCpu.Count / 2],6:0.00} ms p99 {otherCpu[(int)(otherCpu.Count * 0.99)],6:0.00} ms   {otherBytes / (double)otherCpu.Count,6:0} B/frame");
+    }
+
+    static string FindAssets()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "assets", "Sounds", "catalogue.json")))
+                return Path.Combine(d.FullName, "assets");
+        return null;
     }
 
     static void Frame(string name, GameData gd, Action autosave)

@@ -7,7 +7,8 @@ using Zingaro.Engine;
 Log.ToConsole = false;
 Console.WriteLine("Zingaro benchmarks (" + Environment.ProcessorCount + " cores)");
 
-if (args.Contains("save")) { AutosaveBench.Run(); return; }
+// "save" runs only the autosave cases; "save-cold" only the game's first autosaves in a fresh process
+if (args.Contains("save") || args.Contains("save-cold")) { AutosaveBench.Run(coldOnly: args.Contains("save-cold")); return; }
 EngineBench.Run();
 AimBench.Run();
 BoardBench.Run();

@@ -27,6 +27,12 @@ public sealed class ByteBuffer : IBufferWriter<byte>
 
     public void Clear() => _count = 0;
 
+    /// <summary>Makes room for <paramref name="capacity"/> bytes in all, in one step.</summary>
+    public void EnsureCapacity(int capacity)
+    {
+        if (capacity > _bytes.Length) Array.Resize(ref _bytes, Math.Min(capacity, Array.MaxLength));
+    }
+
     public void Advance(int count)
     {
         if (count < 0 || _count + count > _bytes.Length) throw new ArgumentOutOfRangeException(nameof(count));

@@ -148,7 +148,7 @@ public sealed class SaveGameManager
     internal static readonly JsonWriterOptions ContainerWriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, Indented = false };
 
     /// <summary>How a record is written into the buffer: what <see cref="JsonOptions"/> would write as text.</summary>
-    static readonly JsonWriterOptions RecordWriterOptions = new() { Encoder = JsonOptions.Encoder, Indented = false, MaxDepth = JsonOptions.MaxDepth };
+    internal static readonly JsonWriterOptions RecordWriterOptions = new() { Encoder = JsonOptions.Encoder, Indented = false, MaxDepth = JsonOptions.MaxDepth };
 
     internal const string KeysName = "_keys", ValuesName = "_values";
 
@@ -294,6 +294,7 @@ public sealed class SaveGameManager
 
     void Settle(SaveJob job)
     {
+        if (job.Warm) return;
         foreach (var warning in job.Warnings) Log.Warn(warning);
         if (job.Written)
         {
@@ -431,9 +432,48 @@ public sealed class SaveGameManager
         WaitForWrites(LoadWait, "loading");
         if (mandatory) LastMandatoryLoad = LoadRegistry(mMandatory, MANDATORY_SAVE_NAME, _movedFromOptional);
         if (optional) LastOptionalLoad = LoadRegistry(mOptional, OPTIONAL_SAVE_NAME);
-        if (!notification) return;
-        if (mandatory) NotifyLoaded(mMandatory);
-        if (optional) NotifyLoaded(mOptional);
+        if (notification)
+        {
+            if (mandatory) NotifyLoaded(mMandatory);
+            if (optional) NotifyLoaded(mOptional);
+        }
+        PrepareWriter();
+    }
+
+    /// <summary>Room a first snapshot gets when there is no file yet to tell its size (a new player's record is about 260 KB).</summary>
+    const int FirstSnapshotRoom = 512 * 1024;
+
+    /// <summary>
+    /// Gives the save writer the record types and the size of the files, so that it can warm up the
+    /// serialiser and grow the buffers before the first autosave needs them.
+    /// </summary>
+    void PrepareWriter()
+    {
+        var job = _writer.Rent();
+        job.Warm = true;
+        job.Owner = this;
+        long room = 0;
+        foreach (var (registry, fileName) in new[] { (mMandatory, MANDATORY_SAVE_NAME), (mOptional, OPTIONAL_SAVE_NAME) })
+        {
+            foreach (var participant in registry.Values)
+            {
+                try
+                {
+                    var type = participant.GetData()?.GetType();
+                    if (type != null && !job.WarmTypes.Contains(type)) job.WarmTypes.Add(type);
+                }
+                catch (Exception) { /* its save will say what is wrong */ }
+            }
+            try
+            {
+                var file = new FileInfo(PathsOf(fileName).Main);
+                if (file.Exists) room = Math.Max(room, file.Length);
+            }
+            catch (Exception) { }
+        }
+        job.WarmRoom = (int)Math.Min(room > 0 ? room : FirstSnapshotRoom, 64L * 1024 * 1024);
+        var replaced = _writer.Enqueue(job);
+        if (replaced != null) _writer.Return(replaced);
     }
 
     static void NotifyLoaded(SaveGameDictionary registry)

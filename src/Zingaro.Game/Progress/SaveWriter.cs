@@ -48,6 +48,12 @@ sealed class SaveJob
     public readonly ByteBuffer Records = new(4096);
     /// <summary>A container made by the caller instead of records (<see cref="SaveGameManager.SaveToFile"/>); scrambled in place.</summary>
     public byte[] Container;
+    /// <summary>No file: a head start for the saves to come (see <see cref="SaveWriter"/>'s warm-up).</summary>
+    public bool Warm;
+    /// <summary>The record types to warm up.</summary>
+    public readonly List<Type> WarmTypes = new();
+    /// <summary>Room the next snapshot is expected to need.</summary>
+    public int WarmRoom;
 
     // ---- main thread only ----
     /// <summary>The participants whose changes this job carries: they are marked changed again if it fails.</summary>
@@ -64,7 +70,9 @@ sealed class SaveJob
     public void Clear()
     {
         Owner = null; Disk = null; FileName = MainPath = BackupPath = null; Key = null; Container = null;
-        HasBackup = MainTrusted = Written = false;
+        HasBackup = MainTrusted = Written = Warm = false;
+        WarmRoom = 0;
+        WarmTypes.Clear();
         Failure = null;
         Names.Clear(); Ends.Clear(); Records.Clear(); Changed.Clear(); Warnings.Clear();
     }
@@ -228,6 +236,11 @@ sealed class SaveWriter
 
     void Write(SaveJob job, bool trusted)
     {
+        if (job.Warm)
+        {
+            WarmUp(job);
+            return;
+        }
         try
         {
             if (SaveGameManager.MoveObstacleAside(job.MainPath, job.Stamp, job.Warnings) is string aside)
@@ -274,22 +287,83 @@ sealed class SaveWriter
         _json.Flush();
     }
 
+    // ---- the warm-up ----
+    //
+    // The first time a record type is serialised the serialiser builds what it knows of the type
+    // and the code runs cold: tens of milliseconds, a quarter of a megabyte. Done here, after the
+    // load, on blank records (one element in each list), so that the first autosave does not pay
+    // for it on a frame; and the buffers are grown once to the size of the files, here too.
+    // Blank records are plain data made from nothing: no game state is read.
+
+    readonly ByteBuffer _scratch = new(4096);
+    Utf8JsonWriter _scratchJson;
+
+    void WarmUp(SaveJob job)
+    {
+        foreach (var type in job.WarmTypes)
+        {
+            try
+            {
+                object blank = type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(type) : null;
+                if (blank == null)
+                {
+                    SaveGameManager.JsonOptions.GetTypeInfo(type);
+                    continue;
+                }
+                OneOfEach(blank);
+                _scratch.Clear();
+                if (_scratchJson == null) _scratchJson = new Utf8JsonWriter(_scratch, SaveGameManager.RecordWriterOptions);
+                else _scratchJson.Reset(_scratch);
+                JsonSerializer.Serialize(_scratchJson, blank, type, SaveGameManager.JsonOptions);
+                _scratchJson.Flush();
+            }
+            catch (Exception)
+            {
+                // only a head start: the save itself reports whatever is wrong with the type
+            }
+        }
+        _scratch.Clear();
+        _container.EnsureCapacity(job.WarmRoom + job.WarmRoom / 4); // the escapes make the container larger
+        job.Records.EnsureCapacity(job.WarmRoom); // back in the pool, this job is the next snapshot's
+    }
+
+    /// <summary>Puts one blank element in each list field of the blank record, so that the elements' code is warmed too.</summary>
+    static void OneOfEach(object blank)
+    {
+        foreach (var field in blank.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            if (field.GetValue(blank) is not System.Collections.IList list || !field.FieldType.IsGenericType) continue;
+            var item = field.FieldType.GetGenericArguments()[0];
+            if (item.IsValueType || item.GetConstructor(Type.EmptyTypes) != null) list.Add(Activator.CreateInstance(item));
+        }
+    }
+
     // ---- a small pool of jobs, so that a save allocates nothing once it has run a few times ----
 
-    readonly Stack<SaveJob> _pool = new();
+    readonly List<SaveJob> _pool = new();
     const int PoolLimit = 4;
     /// <summary>A job holding more than this is not kept for reuse.</summary>
     const int KeepBytesLimit = 8 * 1024 * 1024;
 
+    /// <summary>The pooled job with the most room (so a big file never grows a small one's buffer), or a new one.</summary>
     public SaveJob Rent()
     {
-        lock (_pool) return _pool.Count > 0 ? _pool.Pop() : new SaveJob();
+        lock (_pool)
+        {
+            if (_pool.Count == 0) return new SaveJob();
+            int best = 0;
+            for (int i = 1; i < _pool.Count; i++)
+                if (_pool[i].Records.Capacity > _pool[best].Records.Capacity) best = i;
+            var job = _pool[best];
+            _pool.RemoveAt(best);
+            return job;
+        }
     }
 
     public void Return(SaveJob job)
     {
         job.Clear();
         if (job.Records.Capacity > KeepBytesLimit) return;
-        lock (_pool) if (_pool.Count < PoolLimit) _pool.Push(job);
+        lock (_pool) if (_pool.Count < PoolLimit) _pool.Add(job);
     }
 }
