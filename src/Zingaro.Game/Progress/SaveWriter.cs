@@ -99,8 +99,7 @@ sealed class SaveWriter
     readonly List<SaveJob> _queue = new();
     SaveJob _busy;
     Thread _thread;
-    long _coalesced, _written;
-
+    long _coalesced;
 
     // the writer thread's own: the container is made here, and kept for the next file
     readonly ByteBuffer _container = new(64 * 1024);
@@ -108,9 +107,6 @@ sealed class SaveWriter
 
     /// <summary>Saves that were replaced by a newer one of the same file before they were written.</summary>
     public long Coalesced => Interlocked.Read(ref _coalesced);
-
-    /// <summary>Files written (or attempted) so far.</summary>
-    public long Written => Interlocked.Read(ref _written);
 
     /// <summary>
     /// Queues a job. When an unwritten job of the same file (and the same manager) is waiting, the
@@ -131,7 +127,7 @@ sealed class SaveWriter
                 // the older save would have refreshed the backup from what is on disk now: so does this one
                 job.HasBackup |= waiting.HasBackup;
                 job.MainTrusted |= waiting.MainTrusted;
-                _coalesced++;
+                if (!job.Warm) _coalesced++;
                 break;
             }
             if (replaced == null) _queue.Add(job);
@@ -218,11 +214,8 @@ sealed class SaveWriter
             try
             {
                 Write(job, trusted);
-                lock (_gate)
-                {
-                    _written++;
-                    if (job.Written) job.Owner.OwnWrites.Add(job.MainPath);
-                }
+                if (job.Written)
+                    lock (_gate) job.Owner.OwnWrites.Add(job.MainPath);
             }
             catch (Exception e)
             {
