@@ -13,6 +13,7 @@ EngineBench.Run();
 AimBench.Run();
 BoardBench.Run();
 HudBench.Run();
+AppBench.Run();
 AutosaveBench.Run();
 
 static class EngineBench
