@@ -274,10 +274,28 @@ sealed class SaveWriter
         foreach (var name in job.Names) _json.WriteStringValue(name);
         _json.WriteEndArray();
         _json.WriteStartArray(SaveGameManager.ValuesName);
-        for (int i = 0; i < job.Names.Count; i++) _json.WriteStringValue(job.Record(i));
+        for (int i = 0; i < job.Names.Count; i++) WriteInPieces(job.Record(i));
         _json.WriteEndArray();
         _json.WriteEndObject();
         _json.Flush();
+    }
+
+    /// <summary>Bytes escaped at a time: a whole record at once would borrow six times its size for the escaping.</summary>
+    const int EscapePiece = 4096;
+
+    /// <summary>One record as a JSON string, escaped piece by piece (the same bytes as in one go).</summary>
+    void WriteInPieces(ReadOnlySpan<byte> record)
+    {
+        if (record.IsEmpty)
+        {
+            _json.WriteStringValueSegment(record, isFinalSegment: true);
+            return;
+        }
+        for (int at = 0; at < record.Length; at += EscapePiece)
+        {
+            int length = Math.Min(EscapePiece, record.Length - at);
+            _json.WriteStringValueSegment(record.Slice(at, length), isFinalSegment: at + length == record.Length);
+        }
     }
 
     // ---- the warm-up ----
@@ -317,6 +335,21 @@ sealed class SaveWriter
         }
         _scratch.Clear();
         _container.EnsureCapacity(job.WarmRoom + job.WarmRoom / 4); // the escapes make the container larger
+        try
+        {
+            // one piece that needs escaping: the escaping's borrowed buffer is there for the first file
+            Span<byte> quotes = stackalloc byte[EscapePiece];
+            quotes.Fill((byte)'"');
+            _container.Clear();
+            if (_json == null) _json = new Utf8JsonWriter(_container, SaveGameManager.ContainerWriterOptions);
+            else _json.Reset(_container);
+            _json.WriteStartArray();
+            WriteInPieces(quotes);
+            _json.WriteEndArray();
+            _json.Flush();
+        }
+        catch (Exception) { }
+        _container.Clear();
         job.Records.EnsureCapacity(job.WarmRoom); // back in the pool, this job is the next snapshot's
     }
 

@@ -341,7 +341,8 @@ public class SaveWriterTests
             d.Levels[8].MoveBuyLost = short.MaxValue;
             d.DailyBonusTime = "quote\" back\\slash é ü ß 雪 😀 \u2028\u2029 \u0001\u001f\t\n\r </script> &<>'+`";
             d.CoinAdsTime = "\u007f\u0080\u00a0\ufeff";
-            odd.Data.Name = d.DailyBonusTime + "\ud83d"; // a lone surrogate, too
+            // long enough that characters of several bytes and escapes straddle every piece the writer escapes at a time
+            odd.Data.Name = string.Concat(Enumerable.Repeat("é雪ü\"\\\u2028x😀", 3000)) + d.DailyBonusTime + "\ud83d"; // a lone surrogate, too
             odd.Data.X = int.MaxValue;
             AdsManager.mSaveData.TotalOfferwallCreditRewarded.Set("Crédits \"x\"", 42);
         }
