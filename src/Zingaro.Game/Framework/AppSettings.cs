@@ -5,7 +5,7 @@ namespace Zingaro.Game.Framework;
 /// <summary>
 /// Settings of the application root that belong to the build rather than to the player: where
 /// the store page lives, the package identifier, the log console's asset, the privacy-policy page,
-/// the support mail address and the product name the feedback mail speaks of. Read from
+/// the support mail address, the product name the feedback mail speaks of and the ad server. Read from
 /// assets/AppSettings.json when that file exists; any missing or empty value keeps its default.
 /// </summary>
 public sealed record AppSettings
@@ -30,6 +30,9 @@ public sealed record AppSettings
     /// <summary>The game's name as the player knows it.</summary>
     public string ProductName { get; init; } = "Zingaro";
 
+    /// <summary>The house ad network's server (…/ads/fill); empty: no server, so the local stand-in plays.</summary>
+    public string AdsNetworkAddress { get; init; } = "";
+
     /// <summary>The address <c>RateGame</c> opens.</summary>
     public string StorePageAddress => (StorePagePrefix ?? "") + (PackageIdentifier ?? "");
 
@@ -49,6 +52,7 @@ public sealed record AppSettings
             PrivacyPolicyAddress = Pick(file.PrivacyPolicyAddress, Defaults.PrivacyPolicyAddress),
             SupportEmail = Pick(file.SupportEmail, Defaults.SupportEmail),
             ProductName = Pick(file.ProductName, Defaults.ProductName),
+            AdsNetworkAddress = file.AdsNetworkAddress?.Trim() ?? "",
         };
     }
 
@@ -63,5 +67,6 @@ public sealed record AppSettings
         public string PrivacyPolicyAddress;
         public string SupportEmail;
         public string ProductName;
+        public string AdsNetworkAddress;
     }
 }
