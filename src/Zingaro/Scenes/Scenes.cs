@@ -83,6 +83,7 @@ public static class Scenes
         Registry["nonetwork"] = PopupShowcase.For(PopupShowcase.Shown.NoNetwork);
         Registry["notify"] = PopupShowcase.For(PopupShowcase.Shown.Notify);
         Registry["advert"] = AdvertShowcase.Build;
+        Registry["advert-house"] = AdvertShowcase.BuildHouse;
         Registry["comingsoon"] = PopupShowcase.For(PopupShowcase.Shown.ComingSoon);
         Registry["editor"] = EditorShowcase.Build;
     }

@@ -81,7 +81,7 @@ public sealed class AdvertCard : Behaviour
             Picture = ViewKit.Icon(frame.Node, Creative.Sprite, Vector2.Zero, new Vector2(780, 480));
             Picture.Node.Name = "Picture";
             AddClick(frame.Node);
-            ViewKit.Label(panel.Node, Creative.Caption ?? "", new Vector2(0, -90), 52f, ViewKit.TextColor, TextAlign.Center, 800f).Node.Name = "Caption";
+            ViewKit.Label(panel.Node, Lines(Creative.Caption, 30, 2), new Vector2(0, -90), 48f, ViewKit.TextColor, TextAlign.Center, 800f).Node.Name = "Caption";
             Countdown = ViewKit.Label(panel.Node, "", new Vector2(0, -210), 80f);
             ButtonLink = ViewKit.Button(panel.Node, TextLearnMore, new Vector2(0, -340), Click, ButtonSkin.Blue, new Vector2(460, 130), 54f);
             ButtonLink.Node.SetActive(!string.IsNullOrEmpty(Creative.Link));
@@ -89,6 +89,14 @@ public sealed class AdvertCard : Behaviour
         }
         ButtonClose.Node.SetActive(false);
         Refresh();
+    }
+
+    /// <summary>The text broken at spaces into at most <paramref name="maxLines"/> lines of about <paramref name="width"/> characters.</summary>
+    public static string Lines(string text, int width, int maxLines)
+    {
+        var lines = SellBoosterPopup.Wrap(text ?? "", width).Split('\n');
+        if (lines.Length <= maxLines) return string.Join("\n", lines);
+        return string.Join("\n", lines.Take(maxLines - 1).Append(lines[maxLines - 1].TrimEnd('.', ',') + "…"));
     }
 
     void AddClick(Node target)
@@ -194,7 +202,7 @@ public sealed class AdBannerStrip : Behaviour
         edge.Color = new Color4(0.85f, 0.55f, 0.15f);
         Picture = ViewKit.Icon(Node, null, Vector2.Zero, new Vector2(Height - 24f, Height - 24f));
         Picture.Node.Name = "Picture";
-        Caption = ViewKit.Label(Node, "", Vector2.Zero, 44f, ViewKit.TextColor, TextAlign.Left, 700f);
+        Caption = ViewKit.Label(Node, "", Vector2.Zero, 40f, ViewKit.TextColor, TextAlign.Left, 700f);
         Caption.Node.Name = "Caption";
         var mark = new Node("AdMark", Node).AddComponent<UIRect>();
         mark.Size = new Vector2(64, 40);
@@ -227,9 +235,10 @@ public sealed class AdBannerStrip : Behaviour
         Picture.Sprite = Creative.Sprite;
         Picture.Node.SetActive(!string.IsNullOrEmpty(Creative.Sprite));
         Picture.Node.LocalPosition = new Vector2(-w / 2f + Height / 2f, 0);
-        Caption.Text = Creative.Caption ?? "";
-        Caption.Node.LocalPosition = new Vector2(-w / 2f + Height + 20f + 350f, 0);
-        Caption.Size = new Vector2(Math.Max(100f, w - Height - 140f), Height);
+        Caption.Text = AdvertCard.Lines(Creative.Caption, 36, 2);
+        float captionWidth = Math.Max(100f, w - Height - 150f);
+        Caption.Size = new Vector2(captionWidth, Height);
+        Caption.Node.LocalPosition = new Vector2(-w / 2f + Height + 16f + captionWidth / 2f, 0);
         var mark = Node.Find("AdMark");
         if (mark != null) mark.LocalPosition = new Vector2(w / 2f - 50f, Height / 2f - 34f);
     }
