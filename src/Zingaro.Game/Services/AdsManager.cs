@@ -533,11 +533,14 @@ public static class AdsManager
 /// </summary>
 public sealed class AdsDriver : Behaviour
 {
-    public static AdsDriver Instance { get; private set; }
+    static AdsDriver _instance;
+    /// <summary>The driver of the current world, or null.</summary>
+    public static AdsDriver Instance =>
+        _instance != null && _instance.Node != null && !_instance.Node.IsDestroyed && _instance.Scene == Scene.Current ? _instance : null;
     Routine _offerWall;
 
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+    protected override void Awake() => _instance = this;
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
 
     protected override void Start()
     {

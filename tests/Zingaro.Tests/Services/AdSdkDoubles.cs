@@ -73,6 +73,12 @@ sealed class FakeAdSdk : DesktopAdSdk
     /// <summary>Answers the latest load.</summary>
     public void Finish(bool ok) => Loads[^1].Done(ok, ok ? null : "no fill");
 
+    public void RaiseBannerClick(string id) => base.RaiseClicked(AdsType.Banner, id);
+    public void RaiseInterstitialLoad(string id, bool ok)
+    {
+        if (ok) base.RaiseLoaded(AdsType.Interstitial, id); else base.RaiseLoadFailed(AdsType.Interstitial, id, "no fill");
+    }
+
     // the raising helpers, for the show record
     internal new void RaiseDisplayed(AdsType t, string id) => base.RaiseDisplayed(t, id);
     internal new void RaiseDisplayFailed(AdsType t, string id, string e) => base.RaiseDisplayFailed(t, id, e);

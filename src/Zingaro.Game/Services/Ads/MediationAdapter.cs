@@ -37,6 +37,7 @@ public sealed class MediationAdapter : BaseAdsAdapter
     public bool mIsMuted;
     public bool mHaveRewarded;
     bool _sdkReady;
+    bool _rewardPending;
 
     Slot _interstitialTimeout, _rewardTimeout, _rewardWait;
 
@@ -71,7 +72,8 @@ public sealed class MediationAdapter : BaseAdsAdapter
         Sdk.OnRewardedDisplayed += _ => RewardDisplayed();
         Sdk.OnRewardedClicked += _ => AdsManager.Track(t => t.TrackAdsClick(AdsType.RewardedVideo));
         Sdk.OnRewardedHidden += _ => RewardHidden();
-        Sdk.OnRewardedReceivedReward += _ => mHaveRewarded = true;
+        // a reward after the show is over (the caller heard false) is ignored
+        Sdk.OnRewardedReceivedReward += _ => { if (_rewardPending) mHaveRewarded = true; };
         Sdk.OnSdkInitialized += OnSdkInitialized;
         Sdk.SetSdkKey(Config?.Android?.SdkKey ?? "");
         Sdk.Initialize();
@@ -186,6 +188,7 @@ public sealed class MediationAdapter : BaseAdsAdapter
         StopRoutine(ref _rewardTimeout);
         _rewardTimeout = StartRoutine(DisplayTimeout(RewardFailed));
         mHaveRewarded = false;
+        _rewardPending = true;
         Sdk.ShowRewardedAd(handler._Id);
         return true;
     }
@@ -285,6 +288,7 @@ public sealed class MediationAdapter : BaseAdsAdapter
 
     void FinishReward()
     {
+        _rewardPending = false;
         mFullScreenAdShowing = false;
         bool result = mHaveRewarded;
         var cb = mRewardAdCallback;
@@ -298,6 +302,8 @@ public sealed class MediationAdapter : BaseAdsAdapter
         GameAudio(true);
         StopRoutine(ref _rewardTimeout);
         StopRoutine(ref _rewardWait);
+        _rewardPending = false;
+        mHaveRewarded = false;
         var cb = mRewardAdCallback;
         mRewardAdCallback = null;
         EndFullScreen();
