@@ -96,6 +96,7 @@ public class HouseAdNetworkTests
         AdsManager.Sdk = new StandInAdSdk();
         AdsManager.Participant.SetData("");
         AdsManager.Participant.OnAllDataLoaded();
+        ViewRegistry.Register<MainMenu>(GlobalInfo.UIMenuMain);   // the real map, whatever another test left
         var map = w.OpenMap();
         Assert.True(w.Host.RunUntil(() => AdsManager.IsBannerShown, 600));
         w.Host.Frames(2);
