@@ -25,8 +25,6 @@ public static class GameplayBridge
     public static Action HideTutorialOnLoad;
 
     // ---- player record ----------------------------------------------------------------------
-    /// <summary>MainMenu.MaxLevelPlayed (the background follows it).</summary>
-    public static Func<int> MaxLevelPlayed;
     /// <summary>Whether the level's progress record still has IsFirstPlay (0-based index).</summary>
     public static Func<int, bool> IsFirstPlay;
     /// <summary>MoveBuyLost of the level's progress record (0-based index).</summary>
@@ -68,7 +66,6 @@ public static class GameplayBridge
         HideTutorial = () => { };
         HideTutorialOnLoad = () => { };
         // the player record, when there is one (a board alone, as in tests, has none)
-        MaxLevelPlayed = () => Progress.GameData.I?.Data?.MaxLevelPlayed ?? 0;
         IsFirstPlay = i => LevelRecord(i)?.IsFirstPlay ?? true;
         MoveBuyLost = i => LevelRecord(i)?.MoveBuyLost ?? 0;
         Coins = () => Progress.GameData.I?.Data?.Coin ?? 0;

@@ -282,7 +282,8 @@ public partial class LevelManager : Behaviour
         // 6: background
         if (InGameBackground != null && SpriteBgs.Count > 0)
         {
-            int bg = GetBackgroundIndex(GameplayBridge.MaxLevelPlayed());
+            // the map's highest level, not the record's: after a win the record is one ahead
+            int bg = GetBackgroundIndex(Meta.MainMenu.MaxLevelPlayed);
             InGameBackground.Sprite = SpriteBgs[Math.Clamp(bg, 0, SpriteBgs.Count - 1)];
         }
         // 7: reset

@@ -5,10 +5,10 @@ using Zingaro.Game.Progress;
 namespace Zingaro.Game.Services;
 
 /// <summary>
-/// The one place game code asks for adverts. It owns the advert record ("ads" in the optional
-/// save file) and hands the work to a <see cref="MediationAdapter"/> over the installed ad
-/// network <see cref="Sdk"/>. Without a network there is no adapter: nothing is ever available
-/// and every request answers "not shown".
+/// The one place game code asks for adverts. It owns the advert record ("ads" in the mandatory
+/// save file, after the player record) and hands the work to a <see cref="MediationAdapter"/>
+/// over the installed ad network <see cref="Sdk"/>. Without a network there is no adapter:
+/// nothing is ever available and every request answers "not shown".
 /// </summary>
 public static class AdsManager
 {
@@ -162,7 +162,8 @@ public static class AdsManager
             Init();
             StartOfferWallRoutine();
         }
-        public void RegisterSaveData() => SaveGameManager.I.RegisterOptionalData(SaveName, this);
+        // older versions kept it in the optional file; the load still finds it there
+        public void RegisterSaveData() => SaveGameManager.I.RegisterMandatoryDataMovedFromOptional(SaveName, this);
     }
 
     static SaveData Fresh() => new() { UseInterstitialForReward = _UseInterstitialForRewardAd };
@@ -189,7 +190,7 @@ public static class AdsManager
         mSaveData = record;
     }
 
-    /// <summary>Registers the advert record ("ads") with the optional save file.</summary>
+    /// <summary>Registers the advert record ("ads") with the mandatory save file.</summary>
     public static void RegisterSaveData() => Participant.RegisterSaveData();
 
     // ---- start-up ------------------------------------------------------------------------------
@@ -586,7 +587,7 @@ public static class GameAds
     static void DefaultReward(Action<bool> callback, string location, string itemType, bool isShowNotify)
     {
         callback = AdsManager.Once(callback, "reward " + location);
-        if (AdsManager.Adapter == null) { callback?.Invoke(false); return; } // adverts are off
+        // with adverts off nothing is ever ready: the player hears so as when none has loaded
         if (!Utility.HasInternet())
         {
             CanvasManager.Push(GlobalInfo.UINoNetworkPopup);

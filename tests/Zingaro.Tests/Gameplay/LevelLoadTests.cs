@@ -141,13 +141,18 @@ public class LevelLoadTests
     [InlineData(65, 1)]
     [InlineData(85, 0)]
     [InlineData(20, 1)]
+    [InlineData(19, 0)]
     public void Background_follows_the_highest_level_played(int maxLevelPlayed, int index)
     {
         Assert.Equal(index, LevelManager.GetBackgroundIndex(maxLevelPlayed));
         using var f = new BoardFixture();
         f.WriteLevel(1, new[] { Full });
         var lm = f.Build();
-        GameplayBridge.MaxLevelPlayed = () => maxLevelPlayed;
+        // the map's value counts; the player record may already be one level further
+        var data = Zingaro.Game.Progress.GameData.Create();
+        data.SetData("");
+        data.Data.MaxLevelPlayed = maxLevelPlayed + 1;
+        Zingaro.Game.Meta.MainMenu.MaxLevelPlayed = maxLevelPlayed;
         GameplayScene.StartLevel(lm, 0);
         Assert.Equal("bg/" + index, lm.InGameBackground.Sprite);
     }

@@ -205,12 +205,24 @@ public class HouseAdSdk : DesktopAdSdk, IDisposable
             return;
         }
         bool rewarded = type == AdsType.RewardedVideo;
-        var card = OpenCard(rewarded, watched => Post(() =>
+        // An advert on a phone sends the app to the background and back; that resume uses up
+        // GameManager.PauseAds. Our card never leaves the game, so closing it does the same, or
+        // the next real interruption would find the flag still set and skip its interstitial.
+        var card = OpenCard(rewarded, watched =>
         {
-            if (rewarded && watched) RaiseReward(unitId);
-            RaiseHidden(type, unitId);
-        }), creative, () => Post(() => RaiseClicked(type, unitId)));
-        if (card == null) { Post(() => RaiseDisplayFailed(type, unitId, "cannot show")); return; }
+            GameManager.PauseAds = false;
+            Post(() =>
+            {
+                if (rewarded && watched) RaiseReward(unitId);
+                RaiseHidden(type, unitId);
+            });
+        }, creative, () => Post(() => RaiseClicked(type, unitId)));
+        if (card == null)
+        {
+            GameManager.PauseAds = false;
+            Post(() => RaiseDisplayFailed(type, unitId, "cannot show"));
+            return;
+        }
         Post(() => RaiseDisplayed(type, unitId));
     }
 
