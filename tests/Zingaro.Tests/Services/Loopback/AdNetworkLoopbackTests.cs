@@ -1,0 +1,242 @@
+using System.Text.Json;
+using Zingaro.Engine;
+using Zingaro.Game.Framework;
+using Zingaro.Game.Services;
+using Zingaro.Game.Services.Analytics;
+
+namespace Zingaro.Tests.Services.Loopback;
+
+/// <summary>
+/// The game's adverts through the house network against an ad server on loopback: the loader,
+/// its retries and time-outs, the cards and the banner run against real HTTP. Waits are for I/O
+/// only (bounded, generous); the loader's own time is stepped by the test.
+/// </summary>
+sealed class LoopWorld : IDisposable
+{
+    public readonly AnalyticsWorld W = new();
+    public readonly AdServer Server;
+    public readonly HouseAdSdk Sdk;
+    public readonly AnalyticsFile File;
+    readonly Func<bool> _oldNetwork = Device.HasNetwork;
+    readonly Func<System.Diagnostics.ProcessStartInfo, bool> _oldStart = ExternalLink.StartProcess;
+    public readonly List<string> Opened = new();
+    public MediationAdapter A => (MediationAdapter)AdsManager.Adapter;
+
+    public LoopWorld(PlatformConfig units, AdServer server, float loadTimeout = 30f)
+    {
+        Server = server;
+        Device.HasNetwork = () => true;
+        ExternalLink.StartProcess = info => { lock (Opened) Opened.Add(string.Join(" ", info.ArgumentList)); return true; };
+        File = new AnalyticsFile(W.Dir, autoFlush: false);
+        var cloud = new CloudAnalytics(() => File);
+        cloud.Init(null);
+        W.Hub.Analytics.Add(cloud);
+        Sdk = new HouseAdSdk(server.Address, timeout: TimeSpan.FromSeconds(10));
+        AdsManager.Sdk = Sdk;
+        AdsManager.AutoStartAdThread = false;
+        AdsManager.Config = new BaseAdapterConfig { AdsDownloadTimeout = loadTimeout, Android = units };
+        AdsManager.Participant.SetData("");
+        AdsManager.Participant.OnAllDataLoaded();
+        A.HasNetwork = () => true;
+        A.Tick(0f);                             // the network reports it started
+        A.StartAdsThread();
+    }
+
+    /// <summary>Steps frames of no loader time until the condition holds (the server's answers arrive meanwhile).</summary>
+    public void WaitFor(Func<bool> condition, string what, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, "waited in vain for " + what);
+            A.Tick(0f);
+            Thread.Sleep(5);
+        }
+    }
+
+    public void Run(float seconds, float dt = 0.1f)
+    {
+        for (float t = 0; t < seconds - 1e-4f; t += dt) A.Tick(dt);
+    }
+
+    public List<(string Name, Dictionary<string, object> Params)> AdEvents() =>
+        W.Ordinary.Events.Where(e => e.Name.StartsWith("ADS_")).ToList();
+
+    public AdvertCard Card() => Scene.Current.UiRoot.GetComponentInChildren<AdvertCard>(true);
+
+    public void Dispose()
+    {
+        Device.HasNetwork = _oldNetwork;
+        ExternalLink.StartProcess = _oldStart;
+        Sdk.Dispose();
+        File.Dispose();
+        Server.Dispose();
+        W.Dispose();
+    }
+}
+
+[Collection("Statics")]
+public class AdNetworkLoopbackTests
+{
+    static PlatformConfig Units(string banner = "", string inter = "", string reward = "") =>
+        new() { BannerlId = banner, InterstitialId = inter, RewardedVideoId = reward };
+
+    [Fact]
+    public void A_fill_is_shown_as_its_creative_muted_and_pays_when_watched()
+    {
+        using var w = new LoopWorld(Units(reward: "r1"), new AdServer());
+        w.A.Tick(0.1f);
+        w.WaitFor(() => w.A.mAdLoadState == AdsLoadState.Loaded, "the fill");
+        Assert.Contains("/ads/fill?type=rewarded&unit=r1", w.Server.Requests);
+        w.Run(1.2f);
+
+        var results = new List<bool>();
+        GameAds.ShowReward(results.Add, "FreeCoinPopup", "FreeCoin", true);
+        var card = w.Card();
+        Assert.NotNull(card);
+        Assert.Equal("Zingaro Gardens", card.Creative.Caption);
+        Assert.Equal("https://zingaro.example.com/gardens", card.Creative.Link);
+        Assert.True(RuntimeImages.Has(card.Creative.Sprite));
+        w.A.Tick(0.1f);
+        Assert.True(w.A.mFullScreenAdShowing);
+        Assert.Equal(0f, Scene.Current.Audio.MasterVolume);
+
+        card.Advance(AdvertCard.Duration);
+        card.Close();
+        w.A.Tick(0.1f);
+        Assert.Equal(new[] { true }, results);
+        Assert.Equal(1f, Scene.Current.Audio.MasterVolume);
+        Assert.Equal(1, AdsManager.GetRewardAdsViewNumber());
+    }
+
+    [Theory]
+    [InlineData(0.0, null, "no fill", null)]
+    [InlineData(1.0, "not-json", "no fill", "not JSON")]
+    [InlineData(1.0, "bad-image", "no fill", "not a PNG")]
+    [InlineData(1.0, "no-link", "no fill", "no link")]
+    [InlineData(1.0, "500", "http 500", null)]
+    public void No_fill_and_bad_answers_fail_the_load_with_a_reason(double fillRate, string fault, string error, string logged)
+    {
+        using var w = new LoopWorld(Units(inter: "i1"), new AdServer(fillRate, fault: fault));
+        Log.ClearRecent();
+        w.A.Tick(0.1f);
+        w.WaitFor(() => w.A.mAdLoadState == AdsLoadState.Error, "the failed load");
+        var fail = Assert.Single(w.AdEvents(), e => e.Name == "ADS_INTERSTITIAL_LOADFAIL");
+        Assert.Equal(error, fail.Params["error"]);
+        if (logged != null) Assert.True(Log.Saw(logged), "no log line about: " + logged);
+        Assert.False(w.A.mAdDownloadHandler["i1"]._Available);
+        var results = new List<bool>();
+        Assert.False(AdsManager.ShowInterstitial(results.Add, "complete", null));
+        Assert.Equal(new[] { false }, results);
+        Assert.Null(w.Card());
+    }
+
+    [Fact]
+    public void A_fill_slower_than_the_load_time_out_fails_the_load_and_the_late_answer_still_counts()
+    {
+        using var w = new LoopWorld(Units(inter: "i1"), new AdServer(delayMs: 1500), loadTimeout: 0.5f);
+        w.A.Tick(0.1f);
+        Assert.Equal(AdsLoadState.Downloading, w.A.mAdLoadState);
+        w.Run(0.6f);
+        Assert.Equal(AdsLoadState.Error, w.A.mAdLoadState);
+        Assert.Equal("timeout", Assert.Single(w.AdEvents(), e => e.Name == "ADS_INTERSTITIAL_LOADFAIL").Params["error"]);
+        // the server answers after all: the unit is ready, as one that loaded by itself
+        w.WaitFor(() => w.A.mAdDownloadHandler["i1"]._Available, "the late fill");
+    }
+
+    [Fact]
+    public void Server_errors_are_retried_after_3_then_5_seconds()
+    {
+        using var w = new LoopWorld(Units(inter: "i1"), new AdServer(fault: "500"));
+        w.A.Tick(0.1f);
+        w.WaitFor(() => w.A.mAdLoadState == AdsLoadState.Error, "the first 500");
+        w.Run(2.9f);
+        Assert.Equal(AdsLoadState.Error, w.A.mAdLoadState);
+        w.Run(0.6f);
+        Assert.Equal(AdsLoadState.Downloading, w.A.mAdLoadState);
+        w.WaitFor(() => w.A.mAdLoadState == AdsLoadState.Error, "the second 500");
+        w.Run(4.8f);
+        Assert.Equal(AdsLoadState.Error, w.A.mAdLoadState);
+        w.Run(0.6f);
+        Assert.Equal(AdsLoadState.Downloading, w.A.mAdLoadState);
+        w.WaitFor(() => w.Server.Count("/ads/fill") == 3, "the third request");
+        Assert.All(w.AdEvents(), e => Assert.Equal("ADS_INTERSTITIAL_LOADFAIL", e.Name));
+    }
+
+    [Fact]
+    public void The_banner_shows_its_fill_when_it_loads_and_hides_with_its_events()
+    {
+        using var w = new LoopWorld(Units(banner: "b1"), new AdServer());
+        var events = new List<bool>();
+        AdsManager.EventOnBannerAdsChanged += events.Add;
+        AdsManager.ShowBanner();                             // asked before anything loaded
+        w.A.Tick(0.1f);
+        w.WaitFor(() => AdsManager.IsBannerShown, "the banner");
+        Assert.Contains("/ads/fill?type=banner&unit=b1", w.Server.Requests);
+        var strip = w.Sdk.Strip;
+        Assert.NotNull(strip);
+        Assert.True(strip.Node.ActiveInHierarchy);
+        Assert.Equal("Zingaro Gardens", strip.Caption.Text);
+        Assert.True(RuntimeImages.Has(strip.Picture.Sprite));
+        Assert.Equal(SdkBannerPosition.BottomCenter, strip.Position);
+
+        AdsManager.HideBanner();
+        Assert.False(strip.Node.ActiveSelf);
+        Assert.Equal(new[] { true, false }, events);
+        Assert.Contains("ADS_BANNER_IMPRESSION", w.AdEvents().Select(e => e.Name));
+    }
+
+    [Fact]
+    public void A_click_on_a_shown_advert_opens_its_link_and_is_reported_once()
+    {
+        using var w = new LoopWorld(Units(inter: "i1"), new AdServer());
+        w.A.Tick(0.1f);
+        w.WaitFor(() => w.A.mAdLoadState == AdsLoadState.Loaded, "the fill");
+        w.Run(1.2f);
+        Assert.True(AdsManager.ShowInterstitial(_ => { }, "complete", null));
+        w.A.Tick(0.1f);
+        var card = w.Card();
+        card.Click();
+        card.Click();
+        w.A.Tick(0.1f);
+        Assert.Single(w.AdEvents(), e => e.Name == "ADS_INTERSTITIAL_CLICK");
+        Assert.Single(w.W.Limited.Events, e => e.Name == "af_ad_click");
+        Assert.Equal(2, w.Opened.Count);
+        Assert.All(w.Opened, o => Assert.Contains("https://zingaro.example.com/gardens", o));
+    }
+
+    [Fact]
+    public void The_analytics_file_holds_the_advert_events_of_a_session_in_order()
+    {
+        using var w = new LoopWorld(Units(banner: "b1", inter: "i1", reward: "r1"), new AdServer());
+        AdsManager.ShowBanner();
+        w.A.Tick(0.1f);
+        w.WaitFor(() => w.A.mAdDownloadHandler.Values.All(h => h._Available), "every unit", 20);
+        w.Run(1.2f);
+
+        var results = new List<bool>();
+        Assert.True(AdsManager.ShowInterstitial(results.Add, "complete", null));
+        w.A.Tick(0.1f);
+        w.Card().Click();
+        w.Card().Advance(AdvertCard.Duration);
+        w.Card().Close();
+        w.A.Tick(0.1f);
+        GameAds.ShowReward(results.Add, "casino", "x3", true);
+        w.A.Tick(0.1f);
+        w.Card().Advance(2f);
+        Scene.Current.UiRoot.GetComponentInChildren<AdvertCard>(true).Node.Destroy();   // cut short
+        w.Run(1.2f, 0.05f);
+        Assert.Equal(new[] { true, false }, results);
+
+        w.File.Flush();
+        var names = System.IO.File.ReadAllLines(w.File.FilePath)
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString())
+            .Where(n => n.StartsWith("ADS_")).ToArray();
+        Assert.Equal(new[]
+        {
+            "ADS_REWARDEDVIDEO_DOWNLOAD", "ADS_INTERSTITIAL_DOWNLOAD", "ADS_BANNER_IMPRESSION", "ADS_BANNER_DOWNLOAD",
+            "ADS_INTERSTITIAL_REQUEST", "ADS_INTERSTITIAL_IMPRESSION", "ADS_INTERSTITIAL_CLICK",
+            "ADS_REWARD_REQUEST", "ADS_REWARD_IMPRESSION", "ADS_REWARD_SKIP",
+        }, names);
+    }
+}
