@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.IO.Compression;
 
 namespace Zingaro.Engine;
 
@@ -43,5 +45,49 @@ public static class RuntimeImages
         int h = (data[20] << 24) | (data[21] << 16) | (data[22] << 8) | data[23];
         if (w <= 0 || h <= 0) return null;
         return (w, h);
+    }
+
+    public const int MaxSide = 4096;
+
+    /// <summary>
+    /// Whether the bytes are a whole PNG of at most <see cref="MaxSide"/> pixels a side: its chunks
+    /// in bounds, a header, image data that inflates to the size the header promises, and an end.
+    /// </summary>
+    public static bool IsWholePng(byte[] data)
+    {
+        var size = PngSize(data);
+        if (size is not (int w, int h) || w > MaxSide || h > MaxSide) return false;
+        int bitDepth = data[24], colorType = data[25], interlace = data[28];
+        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        if (channels == 0 || bitDepth is not (1 or 2 or 4 or 8 or 16)) return false;
+        using var idat = new MemoryStream();
+        bool end = false;
+        for (int at = 8; at + 12 <= data.Length;)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(at));
+            if (length < 0 || at + 12L + length > data.Length) return false;
+            var type = System.Text.Encoding.ASCII.GetString(data, at + 4, 4);
+            if (type == "IDAT") idat.Write(data, at + 8, length);
+            if (type == "IEND") { end = true; break; }
+            at += 12 + length;
+        }
+        if (!end || idat.Length == 0) return false;
+        long rowBytes = ((long)w * channels * bitDepth + 7) / 8 + 1;
+        long expected = interlace == 0 ? rowBytes * h : 1;
+        try
+        {
+            idat.Position = 0;
+            using var z = new ZLibStream(idat, CompressionMode.Decompress);
+            var buffer = new byte[64 * 1024];
+            long total = 0;
+            int n;
+            while ((n = z.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                total += n;
+                if (interlace == 0 && total > expected) return false;
+            }
+            return interlace == 0 ? total == expected : total >= expected;
+        }
+        catch (InvalidDataException) { return false; }
     }
 }

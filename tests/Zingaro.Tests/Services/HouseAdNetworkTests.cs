@@ -51,8 +51,28 @@ public class HouseAdNetworkTests
     public void Only_a_PNG_counts_as_a_picture(byte[] data, bool picture)
     {
         Assert.Equal(picture, RuntimeImages.PngSize(data) != null);
+        Assert.Equal(picture, RuntimeImages.IsWholePng(data));
         var png = Zingaro.Game.Presentation.Art.PngWriter.Encode(3, 2, new byte[3 * 2 * 4]);
         Assert.Equal((3, 2), RuntimeImages.PngSize(png));
+        Assert.True(RuntimeImages.IsWholePng(png));
+    }
+
+    [Theory]
+    [InlineData("cut")]        // the download ended early
+    [InlineData("garbled")]    // the image data does not inflate
+    [InlineData("huge")]       // a header that claims 100000 pixels a side
+    public void A_PNG_that_is_not_whole_is_no_picture(string damage)
+    {
+        var png = Zingaro.Game.Presentation.Art.PngWriter.Encode(16, 16, Enumerable.Range(0, 16 * 16 * 4).Select(i => (byte)(i * 7)).ToArray());
+        Assert.True(RuntimeImages.IsWholePng(png));
+        byte[] bad = (byte[])png.Clone();
+        switch (damage)
+        {
+            case "cut": bad = png[..(png.Length / 2)]; break;
+            case "garbled": for (int i = 41; i < 60 && i < bad.Length - 12; i++) bad[i] ^= 0x5A; break;
+            case "huge": bad[16] = 0; bad[17] = 1; bad[18] = 0x86; bad[19] = 0xA0; break;
+        }
+        Assert.False(RuntimeImages.IsWholePng(bad));
     }
 
     [Theory]

@@ -139,7 +139,7 @@ public class HouseAdSdk : DesktopAdSdk, IDisposable
             if (media.Content.Headers.ContentLength > MaxPictureBytes) { Log.Warn("ad network: the creative's picture is too large; no fill"); return (null, NoFill); }
             png = await media.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
         }
-        if (png.Length > MaxPictureBytes || RuntimeImages.PngSize(png) == null)
+        if (png.Length > MaxPictureBytes || !RuntimeImages.IsWholePng(png))
         {
             Log.Warn($"ad network: the creative's picture '{fill.Image}' is not a PNG image; no fill");
             return (null, NoFill);
