@@ -126,9 +126,12 @@ public class MediationAdapterTests
     }
 
     [Fact]
-    public void The_installation_id_goes_to_the_network_once_analytics_has_started()
+    public void The_installation_id_goes_to_the_network_once_analytics_and_the_cloud_services_have_started()
     {
         using var w = new AdWorld();
+        w.Run(0.3f);
+        Assert.DoesNotContain(w.Sdk.Calls, c => c.StartsWith("user "));   // the cloud services are not up yet
+        CloudServiceBootstrap.ChecAndTryInit(null);
         w.Run(0.3f);
         Assert.Single(w.Sdk.Calls, c => c.StartsWith("user "));
         Assert.Equal("user " + Zingaro.Game.Framework.Utility.GetUDID(), w.Sdk.Calls.Single(c => c.StartsWith("user ")));

@@ -106,6 +106,8 @@ public sealed class MainMenu : BaseUIMenu
         BuildIndicator();
         BuildTopBar();
         BuildBottomBar();
+        // a promotion of another of our games, once one is downloaded
+        PromoSlot = Services.CrossPromoPlayer.Create(Node, PromoLocation, new Vector2(-410, -520), new Vector2(189, 336));
         UpdateMap();
         AdsManager.EventOnBannerAdsChanged += OnBannerChanged;
     }
@@ -122,6 +124,10 @@ public sealed class MainMenu : BaseUIMenu
         BannerLiftTop = shown && top ? AdBannerStrip.Height : 0f;
         if (TopBar != null && BottomBar != null) ShowBars(IsMenuShowed, animate: false);
     }
+
+    public const string PromoLocation = "main_menu";
+    public const string LevelEndPromoLocation = "level_end";
+    public Services.CrossPromoPlayer PromoSlot;
 
     void LevelEndSeamsHook() => LevelEndSeams.MarkMapForUpdate = () => NeedUpdate = true;
 
@@ -212,7 +218,12 @@ public sealed class MainMenu : BaseUIMenu
         AdsManager.ShowBanner();
         UpdateFreeCoinButton();
         OnCasinoRotate();
-        if (initParams != null && initParams.Length > 0 && initParams[0] is int i && i == 1) ShowRandomPopup();
+        if (initParams != null && initParams.Length > 0 && initParams[0] is int i && i == 1)
+        {
+            ShowRandomPopup();
+            // back from a level with nothing else to show: a promotion over the whole screen, once a run
+            if (GameManager.ListPopup.Count == 0) Services.CrossPromoManager.Instance?.PlayFullscreenOncePerRun(LevelEndPromoLocation);
+        }
         Safe(QuestHelper.Init, "refreshing the quests");
         SetQuest();
         SetChallengePopup();

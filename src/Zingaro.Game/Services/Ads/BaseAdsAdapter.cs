@@ -142,10 +142,10 @@ public class BaseAdsAdapter
         if (!string.IsNullOrEmpty(id)) SetCustomUserId(id);
     }
 
-    /// <summary>Whether the cloud services can be asked (on the desktop they are ours and up at once).</summary>
-    protected virtual bool CloudServicesReady() => true;
+    /// <summary>Whether the cloud services can be asked.</summary>
+    protected virtual bool CloudServicesReady() => CloudServiceBootstrap.HasInstance;
 
-    /// <summary>This installation's id: on the desktop the device id stands for it.</summary>
+    /// <summary>This installation's id: the desktop has no installations service, so the device id stands for it.</summary>
     protected virtual void RequestInstallationId(Action<string> answer) => answer(Utility.GetUDID());
 
     public virtual void SetCustomUserId(string id) { }
