@@ -158,7 +158,6 @@ public sealed class RaylibHost
                 ReadInput(Scene.Input);
                 audio.Update();
 
-                Atlas.TakeRuntimeImages();
                 Scene.Frame(Raylib.GetFrameTime());
                 FramesRun++;
                 bool last = Options.Frames > 0 && FramesRun >= Options.Frames;

@@ -62,31 +62,6 @@ public sealed class SpriteAtlas : IDisposable
         return true;
     }
 
-    /// <summary>Decodes a PNG and adds it under the name; false (logged) when it does not decode.</summary>
-    public unsafe bool AddEncoded(string name, byte[] png)
-    {
-        if (string.IsNullOrEmpty(name) || png == null || png.Length == 0) return false;
-        Image img = Raylib.LoadImageFromMemory(".png", png);
-        try
-        {
-            if (img.Width <= 0 || img.Height <= 0 || img.Data == null)
-            {
-                Log.Error($"sprites: the picture '{name}' does not decode; skipped");
-                return false;
-            }
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var rgba = new Span<byte>(img.Data, img.Width * img.Height * 4).ToArray();
-            return Add(new SpriteSource(name, img.Width, img.Height, rgba));
-        }
-        finally { if (img.Data != null) Raylib.UnloadImage(img); }
-    }
-
-    /// <summary>Uploads the pictures that arrived since the last frame.</summary>
-    public void TakeRuntimeImages()
-    {
-        for (int n = 0; n < 8 && RuntimeImages.TryTake(out var name, out var png); n++) AddEncoded(name, png);
-    }
-
     public bool Has(string name) => name != null && _entries.ContainsKey(name);
 
     /// <summary>The entry for a name, or the placeholder (logged the first time a name is missed).</summary>

@@ -1,6 +1,5 @@
 using Zingaro.Engine;
 using Zingaro.Game.Framework;
-using Zingaro.Game.Presentation.Art;
 using Zingaro.Game.Progress;
 using Zingaro.Game.Services;
 
@@ -43,11 +42,10 @@ public static class AdvertShowcase
 
         protected override Task<(AdCreative, string)> FetchAsync(AdsType type, string unitId)
         {
-            const string sprite = "ad/showcase-promo";
-            RuntimeImages.Add(sprite, PngWriter.Encode(640, 360, Promo(640, 360)));
+            var pixels = Promo(640, 360);
             var creative = type == AdsType.Banner
-                ? new AdCreative { Sprite = sprite, Caption = "Zingaro Gardens: grow a bubble garden!", Link = "https://zingaro.example.com/gardens" }
-                : new AdCreative { Sprite = sprite, Caption = "Zingaro Gardens: a calm garden of bubbles, free to play.", Link = "https://zingaro.example.com/gardens" };
+                ? new AdCreative { Pixels = pixels, Width = 640, Height = 360, Caption = "Zingaro Gardens: grow a bubble garden!", Link = "https://zingaro.example.com/gardens" }
+                : new AdCreative { Pixels = pixels, Width = 640, Height = 360, Caption = "Zingaro Gardens: a calm garden of bubbles, free to play.", Link = "https://zingaro.example.com/gardens" };
             return Task.FromResult<(AdCreative, string)>((creative, null));
         }
 

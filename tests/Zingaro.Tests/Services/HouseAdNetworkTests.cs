@@ -45,16 +45,16 @@ public class HouseAdNetworkTests
     }
 
     [Theory]
-    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, false)]   // a signature only
-    [InlineData(new byte[] { 0x47, 0x49, 0x46, 0x38, 0x39, 0x61 }, false)]             // a GIF
-    [InlineData(new byte[0], false)]
-    public void Only_a_PNG_counts_as_a_picture(byte[] data, bool picture)
+    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A })]   // a signature only
+    [InlineData(new byte[] { 0x47, 0x49, 0x46, 0x38, 0x39, 0x61 })]             // a GIF
+    [InlineData(new byte[0])]
+    public void Only_a_PNG_counts_as_a_picture(byte[] data)
     {
-        Assert.Equal(picture, RuntimeImages.PngSize(data) != null);
-        Assert.Equal(picture, RuntimeImages.IsWholePng(data));
+        Assert.Null(HouseAdSdk.ReadPicture(data, out _, out _, out string why));
+        Assert.NotNull(why);
         var png = Zingaro.Game.Presentation.Art.PngWriter.Encode(3, 2, new byte[3 * 2 * 4]);
-        Assert.Equal((3, 2), RuntimeImages.PngSize(png));
-        Assert.True(RuntimeImages.IsWholePng(png));
+        Assert.NotNull(HouseAdSdk.ReadPicture(png, out int w, out int h, out _));
+        Assert.Equal((3, 2), (w, h));
     }
 
     [Theory]
@@ -64,7 +64,7 @@ public class HouseAdNetworkTests
     public void A_PNG_that_is_not_whole_is_no_picture(string damage)
     {
         var png = Zingaro.Game.Presentation.Art.PngWriter.Encode(16, 16, Enumerable.Range(0, 16 * 16 * 4).Select(i => (byte)(i * 7)).ToArray());
-        Assert.True(RuntimeImages.IsWholePng(png));
+        Assert.NotNull(HouseAdSdk.ReadPicture(png, out _, out _, out _));
         byte[] bad = (byte[])png.Clone();
         switch (damage)
         {
@@ -72,7 +72,7 @@ public class HouseAdNetworkTests
             case "garbled": for (int i = 41; i < 60 && i < bad.Length - 12; i++) bad[i] ^= 0x5A; break;
             case "huge": bad[16] = 0; bad[17] = 1; bad[18] = 0x86; bad[19] = 0xA0; break;
         }
-        Assert.False(RuntimeImages.IsWholePng(bad));
+        Assert.Null(HouseAdSdk.ReadPicture(bad, out _, out _, out _));
     }
 
     [Theory]

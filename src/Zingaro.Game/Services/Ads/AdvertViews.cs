@@ -11,7 +11,14 @@ namespace Zingaro.Game.Services;
 /// </summary>
 public sealed record AdCreative
 {
+    /// <summary>The picture's sprite: a name of our own art, or the <see cref="Texture"/>'s once it is made.</summary>
     public string Sprite { get; init; }
+    /// <summary>The downloaded picture as a texture (released when the advert is done with).</summary>
+    public RuntimeTexture Texture { get; init; }
+    /// <summary>The picture's pixels on their way from the download to the frame thread (RGBA, row 0 at the top).</summary>
+    public byte[] Pixels { get; init; }
+    public int Width { get; init; }
+    public int Height { get; init; }
     public string Clip { get; init; }
     public string Caption { get; init; } = "";
     public string Link { get; init; }

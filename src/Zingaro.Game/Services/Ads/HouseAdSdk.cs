@@ -11,7 +11,7 @@ namespace Zingaro.Game.Services;
 /// a fill is a JSON creative <c>{"image": …, "clip": …, "caption": …, "link": …}</c> whose picture
 /// (a PNG, fetched from the same server) is downloaded before the unit counts as loaded. Anything
 /// else (no address, 204 or <c>"fill": false</c>, a body that is not JSON, a picture that is not a
-/// PNG, a missing or unsafe link) answers "no fill" with a log line; HTTP errors answer "http N".
+/// PNG we can read, a missing or unsafe link) answers "no fill" with a log line; HTTP errors answer "http N".
 /// Showing opens an <see cref="AdvertCard"/>; the banner is an <see cref="AdBannerStrip"/> that
 /// fetches a new creative every minute while it shows.
 /// </summary>
@@ -94,12 +94,24 @@ public class HouseAdSdk : DesktopAdSdk, IDisposable
             RaiseLoadFailed(type, unitId, error ?? NoFill);
             return;
         }
+        creative = WithTexture(creative);
         if (type == AdsType.Banner)
         {
+            bool onScreen = Strip != null && _stripUnit == unitId;
+            if (_banners.TryGetValue(unitId, out var old) && old != creative && !onScreen) old.Texture?.Release();
             _banners[unitId] = creative;
-            if (Strip != null && _stripUnit == unitId) Strip.Set(PositionOf(unitId), creative);
+            if (onScreen)
+            {
+                var shown = Strip.Creative;
+                Strip.Set(PositionOf(unitId), creative);
+                if (shown != creative) shown?.Texture?.Release();
+            }
         }
-        else _ready[unitId] = creative;
+        else
+        {
+            if (_ready.TryGetValue(unitId, out var old)) old.Texture?.Release();
+            _ready[unitId] = creative;
+        }
         RaiseLoaded(type, unitId);
     }
 
@@ -139,14 +151,40 @@ public class HouseAdSdk : DesktopAdSdk, IDisposable
             if (media.Content.Headers.ContentLength > MaxPictureBytes) { Log.Warn("ad network: the creative's picture is too large; no fill"); return (null, NoFill); }
             png = await media.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
         }
-        if (png.Length > MaxPictureBytes || !RuntimeImages.IsWholePng(png))
+        if (png.Length > MaxPictureBytes) { Log.Warn("ad network: the creative's picture is too large; no fill"); return (null, NoFill); }
+        var pixels = ReadPicture(png, out int w, out int h, out string bad);
+        if (pixels == null)
         {
-            Log.Warn($"ad network: the creative's picture '{fill.Image}' is not a PNG image; no fill");
+            Log.Warn($"ad network: the creative's picture '{fill.Image}' is not a PNG image we can show ({bad}); no fill");
             return (null, NoFill);
         }
-        string sprite = "ad/" + Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(png))[..16];
-        RuntimeImages.Add(sprite, png);
-        return (new AdCreative { Sprite = sprite, Clip = ResolveMedia(fill.Clip)?.AbsoluteUri, Caption = fill.Caption ?? "", Link = fill.Link }, null);
+        return (new AdCreative { Pixels = pixels, Width = w, Height = h, Clip = ResolveMedia(fill.Clip)?.AbsoluteUri, Caption = fill.Caption ?? "", Link = fill.Link }, null);
+    }
+
+    /// <summary>The RGBA pixels of a whole PNG; null (with the reason) for anything else.</summary>
+    public static byte[] ReadPicture(byte[] png, out int width, out int height, out string why)
+    {
+        why = null;
+        try { return PromoImage.Decode(png, out width, out height); }
+        catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException or ArgumentException)
+        {
+            width = height = 0;
+            why = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The picture's texture, made on the frame thread from the downloaded pixels.</summary>
+    static AdCreative WithTexture(AdCreative creative)
+    {
+        if (creative?.Pixels == null) return creative;
+        var texture = RuntimeTexture.Create("ad/picture", creative.Width, creative.Height);
+        if (texture == null || !texture.SetPixels(creative.Pixels))
+        {
+            texture?.Release();
+            return creative with { Pixels = null };
+        }
+        return creative with { Pixels = null, Texture = texture, Sprite = texture.Name };
     }
 
     /// <summary>The fill answer as the server sends it.</summary>
@@ -211,6 +249,7 @@ public class HouseAdSdk : DesktopAdSdk, IDisposable
         var card = OpenCard(rewarded, watched =>
         {
             GameManager.PauseAds = false;
+            creative.Texture?.Release();
             Post(() =>
             {
                 if (rewarded && watched) RaiseReward(unitId);
@@ -220,6 +259,7 @@ public class HouseAdSdk : DesktopAdSdk, IDisposable
         if (card == null)
         {
             GameManager.PauseAds = false;
+            creative.Texture?.Release();
             Post(() => RaiseDisplayFailed(type, unitId, "cannot show"));
             return;
         }

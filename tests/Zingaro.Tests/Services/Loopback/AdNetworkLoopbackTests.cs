@@ -96,15 +96,17 @@ public class AdNetworkLoopbackTests
         Assert.NotNull(card);
         Assert.Equal("Zingaro Gardens", card.Creative.Caption);
         Assert.Equal("https://zingaro.example.com/gardens", card.Creative.Link);
-        Assert.True(RuntimeImages.Has(card.Creative.Sprite));
+        Assert.True(RuntimeTexture.TryGet(card.Creative.Sprite, out _));
         w.A.Tick(0.1f);
         Assert.True(w.A.mFullScreenAdShowing);
         Assert.Equal(0f, Scene.Current.Audio.MasterVolume);
 
+        string picture = card.Creative.Sprite;
         card.Advance(AdvertCard.Duration);
         card.Close();
         w.A.Tick(0.1f);
         Assert.Equal(new[] { true }, results);
+        Assert.False(RuntimeTexture.TryGet(picture, out _));     // its texture is let go with the card
         Assert.Equal(1f, Scene.Current.Audio.MasterVolume);
         Assert.Equal(1, AdsManager.GetRewardAdsViewNumber());
     }
@@ -177,7 +179,7 @@ public class AdNetworkLoopbackTests
         Assert.NotNull(strip);
         Assert.True(strip.Node.ActiveInHierarchy);
         Assert.Equal("Zingaro Gardens", strip.Caption.Text);
-        Assert.True(RuntimeImages.Has(strip.Picture.Sprite));
+        Assert.True(RuntimeTexture.TryGet(strip.Picture.Sprite, out _));
         Assert.Equal(SdkBannerPosition.BottomCenter, strip.Position);
 
         AdsManager.HideBanner();
