@@ -28,6 +28,8 @@ public sealed class LaunchOptions
     public string RemoteConfig;
     /// <summary>Address of the region lookup, over the settings' (--region-lookup URL), or null.</summary>
     public string RegionLookup;
+    /// <summary>Address of the house ad network's server, over the settings' (--ad-network URL), or null.</summary>
+    public string AdNetwork;
     public bool Help;
     /// <summary>Window size in pixels (hidden option, for trying other window shapes).</summary>
     public int WindowWidth = 540, WindowHeight = 960;
@@ -45,6 +47,7 @@ public sealed class LaunchOptions
         "  --autoplay          let the solver play\n" +
         "  --remote-config URL fetch the remote configuration from URL (http or https)\n" +
         "  --region-lookup URL ask URL for the country of this machine's address\n" +
+        "  --ad-network URL    take adverts from the ad server at URL (http or https)\n" +
         "  --help              print this text";
 
     /// <summary>
@@ -98,6 +101,7 @@ public sealed class LaunchOptions
                     case "--window": if (!Size(name, o)) return null; break;
                     case "--remote-config": if (!Address(name, out o.RemoteConfig)) return null; break;
                     case "--region-lookup": if (!Address(name, out o.RegionLookup)) return null; break;
+                    case "--ad-network": if (!Address(name, out o.AdNetwork)) return null; break;
                     default:
                         Error = $"unknown option '{a}'";
                         return null;

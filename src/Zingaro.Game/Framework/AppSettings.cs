@@ -68,10 +68,11 @@ public sealed record AppSettings
     }
 
     /// <summary>These settings with the service addresses given on the command line (null keeps a setting).</summary>
-    public AppSettings WithAddresses(string remoteConfig, string regionLookup) => this with
+    public AppSettings WithAddresses(string remoteConfig, string regionLookup, string adNetwork = null) => this with
     {
         RemoteConfigAddress = string.IsNullOrWhiteSpace(remoteConfig) ? RemoteConfigAddress : remoteConfig.Trim(),
         RegionLookupAddress = string.IsNullOrWhiteSpace(regionLookup) ? RegionLookupAddress : regionLookup.Trim(),
+        AdsNetworkAddress = string.IsNullOrWhiteSpace(adNetwork) ? AdsNetworkAddress : adNetwork.Trim(),
     };
 
     static string Pick(string value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value.Trim();

@@ -61,7 +61,7 @@ public static class GameBootstrap
         // no address is set (Prefs "StandInAdverts" 1 or 0 forces one or the other)
         if (Services.AdsManager.Sdk == null)
         {
-            string address = AppSettings.Load().AdsNetworkAddress;
+            string address = (options.Settings ?? AppSettings.Load()).AdsNetworkAddress;
             Services.AdsManager.Sdk = Services.AdsManager.StandInEnabled(address)
                 ? new Services.StandInAdSdk()
                 : new Services.HouseAdSdk(address);

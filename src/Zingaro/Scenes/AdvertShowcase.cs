@@ -15,7 +15,7 @@ public static class AdvertShowcase
 {
     public static void Build(Scene scene, LaunchOptions o)
     {
-        GameBootstrap.Build(scene, new BootOptions { Seed = o.Seed });
+        GameBootstrap.Build(scene, new BootOptions { Seed = o.Seed, Settings = AppSettings.Load().WithAddresses(o.RemoteConfig, o.RegionLookup, o.AdNetwork) });
         new Node("AdvertDriver").AddComponent<Driver>();
     }
 

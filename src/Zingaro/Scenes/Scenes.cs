@@ -48,7 +48,7 @@ public static class Scenes
         Game = (scene, o) =>
         {
             // the region gate comes first; the game is built only when it passes
-            var settings = Zingaro.Game.Framework.AppSettings.Load().WithAddresses(o.RemoteConfig, o.RegionLookup);
+            var settings = Zingaro.Game.Framework.AppSettings.Load().WithAddresses(o.RemoteConfig, o.RegionLookup, o.AdNetwork);
             Zingaro.Game.Services.RegionFilter.Open(scene, settings, () =>
             {
                 Zingaro.Game.Framework.GameBootstrap.Build(scene,

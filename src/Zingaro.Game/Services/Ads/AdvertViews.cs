@@ -83,9 +83,10 @@ public sealed class AdvertCard : Behaviour
             var panel = ViewKit.Panel(Node, new Vector2(920, 1360));
             ViewKit.Title(panel.Node, TextTitle, new Vector2(0, 560));
             var frame = new Node("PictureFrame", panel.Node) { LocalPosition = new Vector2(0, 220) }.AddComponent<UIRect>();
-            frame.Size = new Vector2(800, 500);
+            var fitted = Fit(Creative, new Vector2(780, 480));
+            frame.Size = fitted + new Vector2(20, 20);
             frame.Color = new Color4(0.12f, 0.14f, 0.20f);
-            Picture = ViewKit.Icon(frame.Node, Creative.Sprite, Vector2.Zero, new Vector2(780, 480));
+            Picture = ViewKit.Icon(frame.Node, Creative.Sprite, Vector2.Zero, fitted);
             Picture.Node.Name = "Picture";
             AddClick(frame.Node);
             ViewKit.Label(panel.Node, Lines(Creative.Caption, 30, 2), new Vector2(0, -90), 48f, ViewKit.TextColor, TextAlign.Center, 800f).Node.Name = "Caption";
@@ -96,6 +97,14 @@ public sealed class AdvertCard : Behaviour
         }
         ButtonClose.Node.SetActive(false);
         Refresh();
+    }
+
+    /// <summary>The largest size of the creative's picture proportions that fits the box (the box itself when they are not known).</summary>
+    public static Vector2 Fit(AdCreative creative, Vector2 box)
+    {
+        if (creative == null || creative.Width <= 0 || creative.Height <= 0) return box;
+        float scale = Math.Min(box.X / creative.Width, box.Y / creative.Height);
+        return new Vector2(creative.Width * scale, creative.Height * scale);
     }
 
     /// <summary>The text broken at spaces into at most <paramref name="maxLines"/> lines of about <paramref name="width"/> characters.</summary>
@@ -240,6 +249,7 @@ public sealed class AdBannerStrip : Behaviour
             edge.Node.LocalPosition = new Vector2(0, IsBottom ? Height / 2f - 3f : -Height / 2f + 3f);
         }
         Picture.Sprite = Creative.Sprite;
+        Picture.Size = AdvertCard.Fit(Creative, new Vector2(Height - 24f, Height - 24f));
         Picture.Node.SetActive(!string.IsNullOrEmpty(Creative.Sprite));
         Picture.Node.LocalPosition = new Vector2(-w / 2f + Height / 2f, 0);
         Caption.Text = AdvertCard.Lines(Creative.Caption, 36, 2);

@@ -7,7 +7,7 @@ using Zingaro.Game.Services.Analytics;
 namespace Zingaro.Tests.Services.Loopback;
 
 /// <summary>
-/// The game's adverts through the house network against an ad server on loopback: the loader,
+/// The game's adverts through the house network against the service host on loopback: the loader,
 /// its retries and time-outs, the cards and the banner run against real HTTP. Waits are for I/O
 /// only (bounded, generous); the loader's own time is stepped by the test.
 /// </summary>
@@ -87,15 +87,17 @@ public class AdNetworkLoopbackTests
         using var w = new LoopWorld(Units(reward: "r1"), new AdServer());
         w.A.Tick(0.1f);
         w.WaitFor(() => w.A.mAdLoadState == AdsLoadState.Loaded, "the fill");
-        Assert.Contains("/ads/fill?type=rewarded&unit=r1", w.Server.Requests);
+        Assert.Equal(1, w.Server.Count("/ads/fill"));
+        Assert.Equal(1, w.Server.Count("/promo/starlight.png"));
         w.Run(1.2f);
 
         var results = new List<bool>();
         GameAds.ShowReward(results.Add, "FreeCoinPopup", "FreeCoin", true);
         var card = w.Card();
         Assert.NotNull(card);
-        Assert.Equal("Zingaro Gardens", card.Creative.Caption);
-        Assert.Equal("https://zingaro.example.com/gardens", card.Creative.Link);
+        Assert.Equal(AdServer.Caption, card.Creative.Caption);
+        Assert.Equal(AdServer.Link, card.Creative.Link);
+        Assert.EndsWith("/promo/starlight.mp4", card.Creative.Clip);
         Assert.True(RuntimeTexture.TryGet(card.Creative.Sprite, out _));
         w.A.Tick(0.1f);
         Assert.True(w.A.mFullScreenAdShowing);
@@ -111,15 +113,25 @@ public class AdNetworkLoopbackTests
         Assert.Equal(1, AdsManager.GetRewardAdsViewNumber());
     }
 
-    [Theory]
-    [InlineData(0.0, null, "no fill", null)]
-    [InlineData(1.0, "not-json", "no fill", "not JSON")]
-    [InlineData(1.0, "bad-image", "no fill", "not a PNG")]
-    [InlineData(1.0, "no-link", "no fill", "no link")]
-    [InlineData(1.0, "500", "http 500", null)]
-    public void No_fill_and_bad_answers_fail_the_load_with_a_reason(double fillRate, string fault, string error, string logged)
+    public static TheoryData<string, string[], string, string> BadAnswers => new()
     {
-        using var w = new LoopWorld(Units(inter: "i1"), new AdServer(fillRate, fault: fault));
+        { null, new[] { "--ad-fill-rate", "0" }, "no fill", null },
+        { null, new[] { "--fault", "not-json", "--fault-path", "/ads" }, "no fill", "not JSON" },
+        { null, new[] { "--fault", "500", "--fault-path", "/ads" }, "http 500", null },
+        { null, new[] { "--fault", "drop", "--fault-path", "/ads" }, "no fill", "load of 'i1' failed" },
+        { null, new[] { "--fault", "truncated", "--fault-path", "/promo" }, "no fill", "load of 'i1' failed" },   // the picture cut off
+        { "[{\"image\": \"/promo/notes.txt\", \"link\": \"" + AdServer.Link + "\"}]", new string[0], "no fill", "not a PNG image" },
+        { "[{\"image\": \"/promo/starlight.mp4\", \"link\": \"" + AdServer.Link + "\"}]", new string[0], "no fill", "not a PNG image" },
+        { "[{\"image\": \"/promo/starlight.png\", \"caption\": \"no link\"}]", new string[0], "no fill", "no link" },
+        { "[{\"image\": \"http://elsewhere.example.com/a.png\", \"link\": \"" + AdServer.Link + "\"}]", new string[0], "no fill", "not an address on the ad server" },
+        { "[]", new string[0], "no fill", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAnswers))]
+    public void No_fill_and_bad_answers_fail_the_load_with_a_reason(string creatives, string[] args, string error, string logged)
+    {
+        using var w = new LoopWorld(Units(inter: "i1"), new AdServer(creatives, args));
         Log.ClearRecent();
         w.A.Tick(0.1f);
         w.WaitFor(() => w.A.mAdLoadState == AdsLoadState.Error, "the failed load");
@@ -136,7 +148,7 @@ public class AdNetworkLoopbackTests
     [Fact]
     public void A_fill_slower_than_the_load_time_out_fails_the_load_and_the_late_answer_still_counts()
     {
-        using var w = new LoopWorld(Units(inter: "i1"), new AdServer(delayMs: 1500), loadTimeout: 0.5f);
+        using var w = new LoopWorld(Units(inter: "i1"), new AdServer(null, "--ad-delay", "1.5"), loadTimeout: 0.5f);
         w.A.Tick(0.1f);
         Assert.Equal(AdsLoadState.Downloading, w.A.mAdLoadState);
         w.Run(0.6f);
@@ -149,7 +161,7 @@ public class AdNetworkLoopbackTests
     [Fact]
     public void Server_errors_are_retried_after_3_then_5_seconds()
     {
-        using var w = new LoopWorld(Units(inter: "i1"), new AdServer(fault: "500"));
+        using var w = new LoopWorld(Units(inter: "i1"), new AdServer(null, "--fault", "500", "--fault-path", "/ads"));
         w.A.Tick(0.1f);
         w.WaitFor(() => w.A.mAdLoadState == AdsLoadState.Error, "the first 500");
         w.Run(2.9f);
@@ -174,11 +186,11 @@ public class AdNetworkLoopbackTests
         AdsManager.ShowBanner();                             // asked before anything loaded
         w.A.Tick(0.1f);
         w.WaitFor(() => AdsManager.IsBannerShown, "the banner");
-        Assert.Contains("/ads/fill?type=banner&unit=b1", w.Server.Requests);
+        Assert.Equal(1, w.Server.Count("/ads/fill"));
         var strip = w.Sdk.Strip;
         Assert.NotNull(strip);
         Assert.True(strip.Node.ActiveInHierarchy);
-        Assert.Equal("Zingaro Gardens", strip.Caption.Text);
+        Assert.Equal(AdServer.Caption, strip.Caption.Text);
         Assert.True(RuntimeTexture.TryGet(strip.Picture.Sprite, out _));
         Assert.Equal(SdkBannerPosition.BottomCenter, strip.Position);
 
@@ -204,7 +216,7 @@ public class AdNetworkLoopbackTests
         Assert.Single(w.AdEvents(), e => e.Name == "ADS_INTERSTITIAL_CLICK");
         Assert.Single(w.W.Limited.Events, e => e.Name == "af_ad_click");
         Assert.Equal(2, w.Opened.Count);
-        Assert.All(w.Opened, o => Assert.Contains("https://zingaro.example.com/gardens", o));
+        Assert.All(w.Opened, o => Assert.Contains(AdServer.Link, o));
     }
 
     [Fact]

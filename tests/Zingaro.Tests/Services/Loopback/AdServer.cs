@@ -1,92 +1,46 @@
-using System.Net;
-using System.Text;
+using Zingaro.ServiceHost;
+using Zingaro.Tests.Online;
 
 namespace Zingaro.Tests.Services.Loopback;
 
 /// <summary>
-/// An ad server on 127.0.0.1 for one test: /ads/fill with a fill rate, a delay and a fault as the
-/// server's command line gives them, and a promotion picture under /promo/.
+/// The game's service host for one test, started in this process on 127.0.0.1 (port 0) from a
+/// command line as a person would type it: the ad network's fill rate, delay and faults are
+/// options. Its creatives file and media live in a folder of its own; <paramref name="creatives"/>
+/// replaces the creatives (a JSON array) for the bad-creative cases.
 /// </summary>
 sealed class AdServer : IDisposable
 {
-    readonly HttpListener _listener = new();
-    readonly CancellationTokenSource _stop = new();
-    readonly double _fillRate;
-    readonly int _delayMs;
-    readonly string _fault;
-    int _fills;
-    public readonly List<string> Requests = new();
-    public string Address { get; }
+    public const string Caption = "Starlight Drift";
+    public const string Link = "https://zingaro.example.com/starlight-drift";
+    public const string GoodCreatives =
+        "[{\"image\": \"/promo/starlight.png\", \"clip\": \"/promo/starlight.mp4\", \"caption\": \"" + Caption + "\", \"link\": \"" + Link + "\"}]";
 
-    public static readonly byte[] Picture = Zingaro.Game.Presentation.Art.PngWriter.Encode(4, 2, Enumerable.Repeat((byte)200, 4 * 2 * 4).ToArray());
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "zingaro-ads-" + Guid.NewGuid().ToString("N"));
+    public readonly ServiceApp Service;
+    public string Address => Service.BaseAddress;
 
-    public AdServer(double fillRate = 1, int delayMs = 0, string fault = null)
+    public AdServer(string creatives = null, params string[] args)
     {
-        _fillRate = fillRate; _delayMs = delayMs; _fault = fault;
-        int port;
-        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Address = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(Address + "/");
-        _listener.Start();
-        _ = Task.Run(Serve);
+        string media = Path.Combine(_folder, "promo");
+        Directory.CreateDirectory(media);
+        foreach (var f in Directory.GetFiles(ServiceFixture.ShippedMedia)) File.Copy(f, Path.Combine(media, Path.GetFileName(f)));
+        File.WriteAllText(Path.Combine(media, "notes.txt"), "this is not a picture");
+        string ads = Path.Combine(_folder, "ads.json");
+        File.WriteAllText(ads, creatives ?? GoodCreatives);
+        var line = new List<string> { "--port", "0", "--ads", ads, "--media", media, "--slow-seconds", "5" };
+        line.AddRange(args);
+        var options = ServiceOptions.Parse(line, out string error);
+        Assert.True(options != null, "the host's command line was refused: " + error);
+        Service = ServiceApp.Create(options, quiet: true);
+        Service.StartAsync().GetAwaiter().GetResult();
     }
 
-    public int Count(string pathStart) { lock (Requests) return Requests.Count(r => r.StartsWith(pathStart)); }
-
-    async Task Serve()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            HttpListenerContext c;
-            try { c = await _listener.GetContextAsync(); }
-            catch { return; }
-            _ = Task.Run(() => Answer(c));
-        }
-    }
-
-    async Task Answer(HttpListenerContext c)
-    {
-        string path = c.Request.Url.AbsolutePath;
-        lock (Requests) Requests.Add(c.Request.Url.PathAndQuery);
-        try
-        {
-            if (path == "/ads/fill")
-            {
-                if (_delayMs > 0) await Task.Delay(_delayMs, _stop.Token);
-                if (_fault == "500") { c.Response.StatusCode = 500; return; }
-                if (_fault == "not-json") { await Write(c, "text/html", "<html>oops</html>"); return; }
-                int n = Interlocked.Increment(ref _fills);
-                bool fill = Math.Floor(n * _fillRate) > Math.Floor((n - 1) * _fillRate);
-                if (!fill) { await Write(c, "application/json", "{\"fill\":false}"); return; }
-                string type = c.Request.QueryString["type"], unit = c.Request.QueryString["unit"];
-                string image = _fault == "bad-image" ? "/promo/notes.txt" : "/promo/gardens.png";
-                string link = _fault == "no-link" ? "" : ",\"link\":\"https://zingaro.example.com/gardens\"";
-                await Write(c, "application/json", $"{{\"fill\":true,\"type\":\"{type}\",\"unit\":\"{unit}\",\"image\":\"{image}\",\"caption\":\"Zingaro Gardens\"{link}}}");
-                return;
-            }
-            if (path == "/promo/gardens.png") { await Write(c, "image/png", Picture); return; }
-            if (path == "/promo/notes.txt") { await Write(c, "text/plain", "not a picture"); return; }
-            c.Response.StatusCode = 404;
-        }
-        catch { }
-        finally { try { c.Response.Close(); } catch { } }
-    }
-
-    static Task Write(HttpListenerContext c, string type, string body) => Write(c, type, Encoding.UTF8.GetBytes(body));
-
-    static async Task Write(HttpListenerContext c, string type, byte[] body)
-    {
-        c.Response.ContentType = type;
-        c.Response.ContentLength64 = body.Length;
-        await c.Response.OutputStream.WriteAsync(body);
-    }
+    public int Count(string pathStart) => Service.Requests.Count(pathStart);
 
     public void Dispose()
     {
-        _stop.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch { }
+        Service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(_folder, true); } catch (Exception) { }
     }
 }
