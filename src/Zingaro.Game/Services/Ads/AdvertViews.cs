@@ -20,6 +20,8 @@ public sealed record AdCreative
     public int Width { get; init; }
     public int Height { get; init; }
     public string Clip { get; init; }
+    /// <summary>The clip downloaded into the data directory (deleted when the advert is done with); null when there is none.</summary>
+    public string ClipFile { get; init; }
     public string Caption { get; init; } = "";
     public string Link { get; init; }
 }
@@ -88,6 +90,7 @@ public sealed class AdvertCard : Behaviour
             frame.Color = new Color4(0.12f, 0.14f, 0.20f);
             Picture = ViewKit.Icon(frame.Node, Creative.Sprite, Vector2.Zero, fitted);
             Picture.Node.Name = "Picture";
+            PlayClip();
             AddClick(frame.Node);
             ViewKit.Label(panel.Node, Lines(Creative.Caption, 30, 2), new Vector2(0, -90), 48f, ViewKit.TextColor, TextAlign.Center, 800f).Node.Name = "Caption";
             Countdown = ViewKit.Label(panel.Node, "", new Vector2(0, -210), 80f);
@@ -115,6 +118,25 @@ public sealed class AdvertCard : Behaviour
         return string.Join("\n", lines.Take(maxLines - 1).Append(lines[maxLines - 1].TrimEnd('.', ',') + "…"));
     }
 
+    /// <summary>The clip's player when the creative has a clip and a decoder is installed; the picture shows until its first frame.</summary>
+    public PromoVideoPlayer Clip;
+    RuntimeTexture _clipTexture;
+
+    void PlayClip()
+    {
+        if (string.IsNullOrEmpty(Creative.ClipFile) || Creative.Width <= 0 || Creative.Height <= 0) return;
+        if (!FfmpegVideoStream.IsAvailable) { Log.Info("advert: no video decoder; the creative's picture stands for its clip"); return; }
+        _clipTexture = RuntimeTexture.Create("ad/clip", Creative.Width, Creative.Height);
+        if (_clipTexture == null) return;
+        Clip = Picture.Node.AddComponent<PromoVideoPlayer>();
+        Clip.url = Creative.ClipFile;
+        Clip.targetTexture = _clipTexture;
+        Clip.isLooping = true;
+        Clip.volume = 0f;   // the advert plays silent, as the game does while it shows
+        Clip.errorReceived += why => Log.Warn("advert: the clip cannot be played (" + why + "); its picture stays");
+        Clip.Play();
+    }
+
     void AddClick(Node target)
     {
         var b = target.AddComponent<UIButton>();
@@ -125,6 +147,13 @@ public sealed class AdvertCard : Behaviour
     public bool WatchedToEnd => Elapsed >= Duration;
 
     protected override void Update() => Advance(Time.unscaledDeltaTime);
+
+    protected override void LateUpdate()
+    {
+        // the clip takes the picture's place with its first frame
+        if (Clip != null && _clipTexture != null && Clip.FramesShown > 0 && Picture.Sprite != _clipTexture.Name)
+            Picture.Sprite = _clipTexture.Name;
+    }
 
     /// <summary>Moves the countdown on by <paramref name="seconds"/>.</summary>
     public void Advance(float seconds)
@@ -168,6 +197,8 @@ public sealed class AdvertCard : Behaviour
 
     protected override void OnDestroy()
     {
+        Clip?.Stop();
+        _clipTexture?.Release();
         // taken away before it was closed (a new world, a reset): not watched
         var closed = _closed;
         _closed = null;

@@ -40,6 +40,14 @@ public class HouseAdSdk : DesktopAdSdk, IDisposable
         _ownsHttp = http == null;
         _http = http ?? new HttpClient();
         if (_ownsHttp) _http.Timeout = timeout ?? TimeSpan.FromSeconds(30);
+        // clips of an earlier run that ended before its adverts were done with
+        try
+        {
+            string dir = Utility.GetSavePath();
+            if (Directory.Exists(dir))
+                foreach (var f in Directory.GetFiles(dir, ClipFilePrefix + "*")) DeleteQuietly(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("ad network: cannot tidy old clips: " + e.Message); }
     }
 
     public void Dispose() { if (_ownsHttp) _http.Dispose(); }
@@ -109,15 +117,21 @@ public class HouseAdSdk : DesktopAdSdk, IDisposable
         }
         else
         {
-            if (_ready.TryGetValue(unitId, out var old)) old.Texture?.Release();
+            if (_ready.TryGetValue(unitId, out var old)) Release(old);
             _ready[unitId] = creative;
         }
         RaiseLoaded(type, unitId);
     }
 
-    /// <summary>One fill: the creative, or null with the reason. Runs off the frame thread.</summary>
+    public const int MaxClipBytes = 32 << 20;
+    public const string ClipFilePrefix = "adclip-";
+    static int _clipSerial;
+
+    /// <summary>One fill: the creative, or null with the reason. Runs off the frame thread after its first step.</summary>
     protected virtual async Task<(AdCreative, string)> FetchAsync(AdsType type, string unitId)
     {
+        string clipFile = type == AdsType.Banner ? null
+            : Path.Combine(Utility.GetSavePath(), $"{ClipFilePrefix}{Interlocked.Increment(ref _clipSerial)}.mp4");
         if (string.IsNullOrEmpty(Address))
         {
             if (!_warnedNoAddress) { _warnedNoAddress = true; Log.Info("ad network: no address set; every load is \"no fill\""); }
@@ -158,7 +172,64 @@ public class HouseAdSdk : DesktopAdSdk, IDisposable
             Log.Warn($"ad network: the creative's picture '{fill.Image}' is not a PNG image we can show ({bad}); no fill");
             return (null, NoFill);
         }
-        return (new AdCreative { Pixels = pixels, Width = w, Height = h, Clip = ResolveMedia(fill.Clip)?.AbsoluteUri, Caption = fill.Caption ?? "", Link = fill.Link }, null);
+        var clip = ResolveMedia(fill.Clip);
+        bool haveClip = clip != null && clipFile != null && await DownloadClipAsync(clip, clipFile).ConfigureAwait(false);
+        return (new AdCreative
+        {
+            Pixels = pixels, Width = w, Height = h, Caption = fill.Caption ?? "", Link = fill.Link,
+            Clip = clip?.AbsoluteUri, ClipFile = haveClip ? clipFile : null,
+        }, null);
+    }
+
+    /// <summary>
+    /// Fetches a clip into the data directory under our own name (written whole or not at all);
+    /// false, with a log line, when it cannot be had: the advert then shows its picture.
+    /// </summary>
+    async Task<bool> DownloadClipAsync(Uri clip, string file)
+    {
+        string part = file + ".part";
+        try
+        {
+            using var media = await _http.GetAsync(clip, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            if (!media.IsSuccessStatusCode) { Log.Warn($"ad network: the clip answered {(int)media.StatusCode}; the picture stands for it"); return false; }
+            if (media.Content.Headers.ContentLength > MaxClipBytes) { Log.Warn("ad network: the clip is too large; the picture stands for it"); return false; }
+            await using (var from = await media.Content.ReadAsStreamAsync().ConfigureAwait(false))
+            await using (var to = File.Create(part))
+            {
+                var buffer = new byte[81920];
+                long total = 0;
+                int n;
+                while ((n = await from.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+                {
+                    total += n;
+                    if (total > MaxClipBytes) { Log.Warn("ad network: the clip is too large; the picture stands for it"); return false; }
+                    await to.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
+                }
+            }
+            File.Move(part, file, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException)
+        {
+            Log.Warn($"ad network: the clip could not be fetched ({e.Message}); the picture stands for it");
+            return false;
+        }
+        finally { DeleteQuietly(part); }
+    }
+
+    static void DeleteQuietly(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) { Log.Warn($"ad network: cannot delete {Path.GetFileName(path)}: {e.Message}"); }
+    }
+
+    /// <summary>Lets go of what a creative holds: its texture and its clip file.</summary>
+    static void Release(AdCreative creative)
+    {
+        if (creative == null) return;
+        creative.Texture?.Release();
+        DeleteQuietly(creative.ClipFile);
     }
 
     /// <summary>The RGBA pixels of a whole PNG; null (with the reason) for anything else.</summary>
@@ -249,7 +320,7 @@ public class HouseAdSdk : DesktopAdSdk, IDisposable
         var card = OpenCard(rewarded, watched =>
         {
             GameManager.PauseAds = false;
-            creative.Texture?.Release();
+            Release(creative);
             Post(() =>
             {
                 if (rewarded && watched) RaiseReward(unitId);
@@ -259,7 +330,7 @@ public class HouseAdSdk : DesktopAdSdk, IDisposable
         if (card == null)
         {
             GameManager.PauseAds = false;
-            creative.Texture?.Release();
+            Release(creative);
             Post(() => RaiseDisplayFailed(type, unitId, "cannot show"));
             return;
         }

@@ -98,6 +98,18 @@ public class AdNetworkLoopbackTests
         Assert.Equal(AdServer.Caption, card.Creative.Caption);
         Assert.Equal(AdServer.Link, card.Creative.Link);
         Assert.EndsWith("/promo/starlight.mp4", card.Creative.Clip);
+        string clip = card.Creative.ClipFile;
+        Assert.True(System.IO.File.Exists(clip), "the clip was not fetched");
+        Assert.StartsWith(Path.GetFullPath(w.W.Dir), Path.GetFullPath(clip));          // inside the data directory, under our name
+        if (FfmpegVideoStream.IsAvailable)
+        {
+            // the clip takes the picture's place once its first frame is decoded
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (card.Clip.FramesShown == 0 && DateTime.UtcNow < until) { w.W.Host.Frame(); Thread.Sleep(5); }
+            Assert.True(card.Clip.FramesShown > 0, "no frame of the clip was shown");
+            Assert.StartsWith("ad/clip", card.Picture.Sprite);
+        }
+        else Console.WriteLine("ffmpeg is not installed: the clip's playing is not checked here");
         Assert.True(RuntimeTexture.TryGet(card.Creative.Sprite, out _));
         w.A.Tick(0.1f);
         Assert.True(w.A.mFullScreenAdShowing);
@@ -109,6 +121,7 @@ public class AdNetworkLoopbackTests
         w.A.Tick(0.1f);
         Assert.Equal(new[] { true }, results);
         Assert.False(RuntimeTexture.TryGet(picture, out _));     // its texture is let go with the card
+        Assert.False(System.IO.File.Exists(clip));                 // and its clip
         Assert.Equal(1f, Scene.Current.Audio.MasterVolume);
         Assert.Equal(1, AdsManager.GetRewardAdsViewNumber());
     }
