@@ -43,7 +43,7 @@ public class HouseAdSdk : DesktopAdSdk, IDisposable
         // clips of an earlier run that ended before its adverts were done with
         try
         {
-            string dir = Utility.GetSavePath();
+            string dir = ClipFolder();
             if (Directory.Exists(dir))
                 foreach (var f in Directory.GetFiles(dir, ClipFilePrefix + "*")) DeleteQuietly(f);
         }
@@ -123,6 +123,12 @@ public class HouseAdSdk : DesktopAdSdk, IDisposable
         RaiseLoaded(type, unitId);
     }
 
+    /// <summary>
+    /// Where clips wait to be shown: a folder of the data directory of their own, so that the
+    /// promotions' tidying of the data directory's videos never takes an advert's clip.
+    /// </summary>
+    public static string ClipFolder() => Path.Combine(Utility.GetSavePath(), "adverts");
+
     public const int MaxClipBytes = 32 << 20;
     public const string ClipFilePrefix = "adclip-";
     static int _clipSerial;
@@ -131,7 +137,7 @@ public class HouseAdSdk : DesktopAdSdk, IDisposable
     protected virtual async Task<(AdCreative, string)> FetchAsync(AdsType type, string unitId)
     {
         string clipFile = type == AdsType.Banner ? null
-            : Path.Combine(Utility.GetSavePath(), $"{ClipFilePrefix}{Interlocked.Increment(ref _clipSerial)}.mp4");
+            : Path.Combine(ClipFolder(), $"{ClipFilePrefix}{Interlocked.Increment(ref _clipSerial)}.mp4");
         if (string.IsNullOrEmpty(Address))
         {
             if (!_warnedNoAddress) { _warnedNoAddress = true; Log.Info("ad network: no address set; every load is \"no fill\""); }
@@ -193,6 +199,7 @@ public class HouseAdSdk : DesktopAdSdk, IDisposable
             using var media = await _http.GetAsync(clip, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             if (!media.IsSuccessStatusCode) { Log.Warn($"ad network: the clip answered {(int)media.StatusCode}; the picture stands for it"); return false; }
             if (media.Content.Headers.ContentLength > MaxClipBytes) { Log.Warn("ad network: the clip is too large; the picture stands for it"); return false; }
+            Directory.CreateDirectory(Path.GetDirectoryName(file));
             await using (var from = await media.Content.ReadAsStreamAsync().ConfigureAwait(false))
             await using (var to = File.Create(part))
             {

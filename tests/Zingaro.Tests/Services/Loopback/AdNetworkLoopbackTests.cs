@@ -100,7 +100,7 @@ public class AdNetworkLoopbackTests
         Assert.EndsWith("/promo/starlight.mp4", card.Creative.Clip);
         string clip = card.Creative.ClipFile;
         Assert.True(System.IO.File.Exists(clip), "the clip was not fetched");
-        Assert.StartsWith(Path.GetFullPath(w.W.Dir), Path.GetFullPath(clip));          // inside the data directory, under our name
+        Assert.Equal(Path.GetFullPath(Path.Combine(w.W.Dir, "adverts")), Path.GetDirectoryName(Path.GetFullPath(clip)));   // in the data directory, under our name
         if (FfmpegVideoStream.IsAvailable)
         {
             // the clip takes the picture's place once its first frame is decoded
@@ -248,6 +248,9 @@ public class AdNetworkLoopbackTests
         w.Card().Advance(AdvertCard.Duration);
         w.Card().Close();
         w.A.Tick(0.1f);
+        // the used interstitial loads again before the rewarded video is asked for
+        w.WaitFor(() => w.A.mAdDownloadHandler.Values.All(h => h._Available), "the interstitial again", 20);
+        w.Run(1.2f);
         GameAds.ShowReward(results.Add, "casino", "x3", true);
         w.A.Tick(0.1f);
         w.Card().Advance(2f);
@@ -258,11 +261,13 @@ public class AdNetworkLoopbackTests
         w.File.Flush();
         var names = System.IO.File.ReadAllLines(w.File.FilePath)
             .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString())
-            .Where(n => n.StartsWith("ADS_")).ToArray();
+            .Where(n => n.StartsWith("ADS_")).ToList();
+        // up to the skip: the used rewarded unit may already be loading again after it
+        names = names.Take(names.IndexOf("ADS_REWARD_SKIP") + 1).ToList();
         Assert.Equal(new[]
         {
             "ADS_REWARDEDVIDEO_DOWNLOAD", "ADS_INTERSTITIAL_DOWNLOAD", "ADS_BANNER_IMPRESSION", "ADS_BANNER_DOWNLOAD",
-            "ADS_INTERSTITIAL_REQUEST", "ADS_INTERSTITIAL_IMPRESSION", "ADS_INTERSTITIAL_CLICK",
+            "ADS_INTERSTITIAL_REQUEST", "ADS_INTERSTITIAL_IMPRESSION", "ADS_INTERSTITIAL_CLICK", "ADS_INTERSTITIAL_DOWNLOAD",
             "ADS_REWARD_REQUEST", "ADS_REWARD_IMPRESSION", "ADS_REWARD_SKIP",
         }, names);
     }
