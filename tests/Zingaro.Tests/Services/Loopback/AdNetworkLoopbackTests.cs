@@ -178,16 +178,17 @@ public class AdNetworkLoopbackTests
         w.A.Tick(0.1f);
         w.WaitFor(() => w.A.mAdLoadState == AdsLoadState.Error, "the first 500");
         w.Run(2.9f);
-        Assert.Equal(AdsLoadState.Error, w.A.mAdLoadState);
+        Thread.Sleep(100);                                   // a request sent too early would have arrived
+        Assert.Equal(1, w.Server.Count("/ads/fill"));
         w.Run(0.6f);
-        Assert.Equal(AdsLoadState.Downloading, w.A.mAdLoadState);
-        w.WaitFor(() => w.A.mAdLoadState == AdsLoadState.Error, "the second 500");
+        w.WaitFor(() => w.Server.Count("/ads/fill") == 2 && w.A.mAdLoadState == AdsLoadState.Error, "the second 500");
         w.Run(4.8f);
-        Assert.Equal(AdsLoadState.Error, w.A.mAdLoadState);
+        Thread.Sleep(100);
+        Assert.Equal(2, w.Server.Count("/ads/fill"));
         w.Run(0.6f);
-        Assert.Equal(AdsLoadState.Downloading, w.A.mAdLoadState);
         w.WaitFor(() => w.Server.Count("/ads/fill") == 3, "the third request");
         Assert.All(w.AdEvents(), e => Assert.Equal("ADS_INTERSTITIAL_LOADFAIL", e.Name));
+        Assert.All(w.AdEvents(), e => Assert.Equal("http 500", e.Params["error"]));
     }
 
     [Fact]
