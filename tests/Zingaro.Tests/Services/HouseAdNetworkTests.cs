@@ -107,6 +107,28 @@ public class HouseAdNetworkTests
         Assert.Equal(new[] { "r1" }, failed);
     }
 
+    [Theory]
+    [InlineData(null, "", true)]                          // no server: the stand-in, so rewards still work
+    [InlineData(null, "http://127.0.0.1:8085", false)]    // a server: the house network
+    [InlineData(1, "http://127.0.0.1:8085", true)]        // forced either way
+    [InlineData(0, "", false)]
+    public void The_stand_in_plays_without_an_ad_server_unless_Prefs_says_otherwise(int? stored, string address, bool standIn)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "zingaro-ads-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Zingaro.Engine.Storage.Prefs.Open(Path.Combine(dir, "prefs.json"));
+            if (stored is int v) Zingaro.Engine.Storage.Prefs.SetInt(AdsManager.StandInPrefsKey, v);
+            Assert.Equal(standIn, AdsManager.StandInEnabled(address));
+        }
+        finally
+        {
+            Zingaro.Engine.Storage.Prefs.Open();
+            try { Directory.Delete(dir, true); } catch { }
+        }
+    }
+
     // ---- the banner on the level map ---------------------------------------------------------------
 
     [Fact]
