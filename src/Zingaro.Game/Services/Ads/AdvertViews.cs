@@ -218,7 +218,7 @@ public sealed class AdBannerStrip : Behaviour
     public const string TextAd = "Ad";
 
     public AdCreative Creative;
-    public SdkBannerPosition Position;
+    public SdkBannerPosition Placement;
     public UIImage Picture;
     public UILabel Caption;
     public UIRect Background;
@@ -236,9 +236,9 @@ public sealed class AdBannerStrip : Behaviour
         return strip;
     }
 
-    public bool IsBottom => Position is SdkBannerPosition.BottomCenter or SdkBannerPosition.BottomLeft or SdkBannerPosition.BottomRight;
+    public bool IsBottom => Placement is SdkBannerPosition.BottomCenter or SdkBannerPosition.BottomLeft or SdkBannerPosition.BottomRight;
 
-    public float Width => Position is SdkBannerPosition.TopCenter or SdkBannerPosition.BottomCenter ? UIArea.FullCanvas.X : CornerWidth;
+    public float Width => Placement is SdkBannerPosition.TopCenter or SdkBannerPosition.BottomCenter ? UIArea.FullCanvas.X : CornerWidth;
 
     void Build()
     {
@@ -262,7 +262,7 @@ public sealed class AdBannerStrip : Behaviour
     /// <summary>Places the strip and shows a (new) creative in it.</summary>
     public void Set(SdkBannerPosition position, AdCreative creative)
     {
-        Position = position;
+        Placement = position;
         Creative = creative ?? new AdCreative();
         float w = Width, half = UIArea.FullCanvas.Y / 2f - Height / 2f;
         float x = position switch

@@ -84,7 +84,7 @@ public class HouseAdSdk : DesktopAdSdk, IDisposable
             var (creative, error) = t.IsCompletedSuccessfully ? t.Result
                 : (null, t.IsCanceled || t.Exception?.GetBaseException() is TaskCanceledException ? "timeout" : NoFill);
             if (!t.IsCompletedSuccessfully)
-                Log.Error($"ad network: the {TypeName(type)} load of '{unitId}' failed: {t.Exception?.GetBaseException().Message ?? "cancelled"}");
+                Log.Warn($"ad network: the {TypeName(type)} load of '{unitId}' failed: {t.Exception?.GetBaseException().Message ?? "cancelled"}");
             Post(() => Answer(type, unitId, creative, error));
         }, TaskContinuationOptions.ExecuteSynchronously);
     }

@@ -206,7 +206,7 @@ public class AdNetworkLoopbackTests
         Assert.True(strip.Node.ActiveInHierarchy);
         Assert.Equal(AdServer.Caption, strip.Caption.Text);
         Assert.True(RuntimeTexture.TryGet(strip.Picture.Sprite, out _));
-        Assert.Equal(SdkBannerPosition.BottomCenter, strip.Position);
+        Assert.Equal(SdkBannerPosition.BottomCenter, strip.Placement);
 
         AdsManager.HideBanner();
         Assert.False(strip.Node.ActiveSelf);
