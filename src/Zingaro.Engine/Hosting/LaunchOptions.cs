@@ -31,6 +31,8 @@ public sealed class LaunchOptions
     /// <summary>Address of the house ad network's server, over the settings' (--ad-network URL), or null.</summary>
     public string AdNetwork;
     public bool Help;
+    /// <summary>Write a JSON summary of the run's timings and memory to this file at exit, or null.</summary>
+    public string Perf;
     /// <summary>Window size in pixels (hidden option, for trying other window shapes).</summary>
     public int WindowWidth = 540, WindowHeight = 960;
 
@@ -48,6 +50,7 @@ public sealed class LaunchOptions
         "  --remote-config URL fetch the remote configuration from URL (http or https)\n" +
         "  --region-lookup URL ask URL for the country of this machine's address\n" +
         "  --ad-network URL    take adverts from the ad server at URL (http or https)\n" +
+        "  --perf FILE         write a JSON summary of start-up, frame times and memory at exit\n" +
         "  --help              print this text";
 
     /// <summary>
@@ -98,6 +101,7 @@ public sealed class LaunchOptions
                     case "--screenshot": if (!Text(name, out o.Screenshot)) return null; break;
                     case "--data-dir": if (!Text(name, out o.DataDir)) return null; break;
                     case "--scene": if (!Text(name, out o.Scene)) return null; break;
+                    case "--perf": if (!Text(name, out o.Perf)) return null; break;
                     case "--window": if (!Size(name, o)) return null; break;
                     case "--remote-config": if (!Address(name, out o.RemoteConfig)) return null; break;
                     case "--region-lookup": if (!Address(name, out o.RegionLookup)) return null; break;
