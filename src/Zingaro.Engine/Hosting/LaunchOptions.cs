@@ -30,6 +30,8 @@ public sealed class LaunchOptions
     public string RemoteConfig;
     /// <summary>Address of the region lookup, over the settings' (--region-lookup URL), or null.</summary>
     public string RegionLookup;
+    /// <summary>Address of the house ad network's server, over the settings' (--ad-network URL), or null.</summary>
+    public string AdNetwork;
     public bool Help;
     /// <summary>Write a JSON summary of the run's timings and memory to this file at exit, or null.</summary>
     public string Perf;
@@ -52,6 +54,7 @@ public sealed class LaunchOptions
         "  --replay FILE       play a recorded level back (with --headless: print its result line)\n" +
         "  --remote-config URL fetch the remote configuration from URL (http or https)\n" +
         "  --region-lookup URL ask URL for the country of this machine's address\n" +
+        "  --ad-network URL    take adverts from the ad server at URL (http or https)\n" +
         "  --perf FILE         write a JSON summary of start-up, frame times and memory at exit\n" +
         "  --help              print this text";
 
@@ -108,6 +111,7 @@ public sealed class LaunchOptions
                     case "--window": if (!Size(name, o)) return null; break;
                     case "--remote-config": if (!Address(name, out o.RemoteConfig)) return null; break;
                     case "--region-lookup": if (!Address(name, out o.RegionLookup)) return null; break;
+                    case "--ad-network": if (!Address(name, out o.AdNetwork)) return null; break;
                     default:
                         Error = $"unknown option '{a}'";
                         return null;

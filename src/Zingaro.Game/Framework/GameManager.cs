@@ -396,6 +396,8 @@ public sealed class GameManager : Behaviour
     {
         var lm = LevelManager.I;
         if (lm == null || lm.Node == null || lm.Node.IsDestroyed) { Log.Error("StartGame: there is no level controller"); return; }
+        // the banner strip would cover the booster bar and the shooter: it waits for the map
+        AdsManager.HideBanner();
         lm.Node.SetActive(true);
         try { lm.LoadLevel(); }
         catch (Exception e) { Log.Error($"loading level {lm.LevelIndex + 1} failed: {e}"); }

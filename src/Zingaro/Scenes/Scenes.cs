@@ -56,7 +56,7 @@ public static class Scenes
                 else o.Level = replay.Level;
             }
             // the region gate comes first; the game is built only when it passes
-            var settings = Zingaro.Game.Framework.AppSettings.Load().WithAddresses(o.RemoteConfig, o.RegionLookup);
+            var settings = Zingaro.Game.Framework.AppSettings.Load().WithAddresses(o.RemoteConfig, o.RegionLookup, o.AdNetwork);
             Zingaro.Game.Services.RegionFilter.Open(scene, settings, () =>
             {
                 Zingaro.Game.Framework.GameBootstrap.Build(scene,
@@ -118,6 +118,7 @@ public static class Scenes
         Registry["nonetwork"] = PopupShowcase.For(PopupShowcase.Shown.NoNetwork);
         Registry["notify"] = PopupShowcase.For(PopupShowcase.Shown.Notify);
         Registry["advert"] = AdvertShowcase.Build;
+        Registry["advert-house"] = AdvertShowcase.BuildHouse;
         Registry["comingsoon"] = PopupShowcase.For(PopupShowcase.Shown.ComingSoon);
         Registry["diskfull"] = PopupShowcase.For(PopupShowcase.Shown.DiskFull);
         Registry["settings"] = PopupShowcase.For(PopupShowcase.Shown.Settings);

@@ -6,6 +6,7 @@ using Zingaro.Game.Framework;
 using Zingaro.Game.Gameplay;
 using Zingaro.Game.Presentation.Views;
 using Zingaro.Game.Progress;
+using Zingaro.Game.Services;
 using Zingaro.Game.Settings;
 
 namespace Zingaro.Game.Meta;
@@ -108,6 +109,20 @@ public sealed class MainMenu : BaseUIMenu
         // a promotion of another of our games, once one is downloaded
         PromoSlot = Services.CrossPromoPlayer.Create(Node, PromoLocation, new Vector2(-410, -520), new Vector2(189, 336));
         UpdateMap();
+        AdsManager.EventOnBannerAdsChanged += OnBannerChanged;
+    }
+
+    // ---- the banner -----------------------------------------------------------------------------
+
+    /// <summary>How far the bottom bar sits up (and the top bar down) to make room for a banner strip.</summary>
+    public float BannerLiftBottom, BannerLiftTop;
+
+    void OnBannerChanged(bool shown)
+    {
+        bool top = AdsManager.IsBannerAtTop;
+        BannerLiftBottom = shown && !top ? AdBannerStrip.Height : 0f;
+        BannerLiftTop = shown && top ? AdBannerStrip.Height : 0f;
+        if (TopBar != null && BottomBar != null) ShowBars(IsMenuShowed, animate: false);
     }
 
     public const string PromoLocation = "main_menu";
@@ -203,7 +218,7 @@ public sealed class MainMenu : BaseUIMenu
         _entry?.Stop();
         _entry = StartRoutine(DelayedEntry());
         UpdateMap();
-        MapSeams.Run(MapSeams.ShowBanner, "showing the banner");
+        AdsManager.ShowBanner();
         UpdateFreeCoinButton();
         OnCasinoRotate();
         if (initParams != null && initParams.Length > 0 && initParams[0] is int i && i == 1)
@@ -419,12 +434,12 @@ public sealed class MainMenu : BaseUIMenu
         BottomBar.KillTweens();
         if (!animate)
         {
-            TopBar.LocalPosition = new Vector2(0, off);
-            BottomBar.LocalPosition = new Vector2(0, -off);
+            TopBar.LocalPosition = new Vector2(0, off - BannerLiftTop);
+            BottomBar.LocalPosition = new Vector2(0, -off + BannerLiftBottom);
             return;
         }
-        TopBar.TweenLocalMoveY(off, 0.2f).SetEase(show ? Ease.OutBack : Ease.InQuad).SetUpdate(true);
-        BottomBar.TweenLocalMoveY(-off, 0.2f).SetEase(show ? Ease.OutBack : Ease.InQuad).SetUpdate(true);
+        TopBar.TweenLocalMoveY(off - BannerLiftTop, 0.2f).SetEase(show ? Ease.OutBack : Ease.InQuad).SetUpdate(true);
+        BottomBar.TweenLocalMoveY(-off + BannerLiftBottom, 0.2f).SetEase(show ? Ease.OutBack : Ease.InQuad).SetUpdate(true);
     }
 
     // ---- levels ---------------------------------------------------------------------------------
@@ -745,6 +760,7 @@ public sealed class MainMenu : BaseUIMenu
 
     protected override void OnDestroy()
     {
+        AdsManager.EventOnBannerAdsChanged -= OnBannerChanged;
         if (I == this) I = null;
     }
 }
