@@ -7,14 +7,15 @@ using Zingaro.Game.Presentation.Views;
 namespace Zingaro.Game.Settings;
 
 /// <summary>
-/// The settings screen: music, sound, vibration and anti-aliasing switches, rate and contact
-/// buttons, and a close button. Anti-aliasing is chosen when the window opens, so a change says
-/// it applies at the next start. A secret run of switch presses (<see cref="CheatRule"/>) turns the developer
-/// test mode on or off.
+/// The settings screen: music, sound, vibration, hints and anti-aliasing switches, rate, contact
+/// and controls buttons, and a close button. Anti-aliasing is chosen when the window opens, so a
+/// change says it applies at the next start. A secret run of switch presses
+/// (<see cref="CheatRule"/>) turns the developer test mode on or off.
 /// </summary>
 public sealed class SettingPopup : BaseUIMenu
 {
     public const string KeyTestMode = "IsTestMode";
+    public const string KeyHints = "IsHintOn";
 
     public const string TextTitle = "Settings";
     public const string TextMusic = "Music";
@@ -24,8 +25,10 @@ public sealed class SettingPopup : BaseUIMenu
     public const string TextNextStart = "Applies at the next start";
     public const string TextRate = "Rate Us";
     public const string TextContact = "Contact Us";
+    public const string TextHints = "Hints";
+    public const string TextControls = "Controls";
 
-    public static readonly Vector2 PanelSize = new(860, 1340);
+    public static readonly Vector2 PanelSize = new(860, 1560);
     static readonly Vector2 SwitchSize = new(280, 130);
 
     // ---- test mode ------------------------------------------------------------------------------
@@ -50,12 +53,19 @@ public sealed class SettingPopup : BaseUIMenu
         }
     }
 
+    /// <summary>Hints in play (the best next shot after a while without one), kept under "IsHintOn"; off by default.</summary>
+    public static bool IsHintOn
+    {
+        get => Prefs.GetInt(KeyHints, 0) == 1;
+        set => Prefs.SetInt(KeyHints, value ? 1 : 0);
+    }
+
     // ---- the view -------------------------------------------------------------------------------
 
-    public ButtonToggle ButtonMusic, ButtonSound, ButtonVibration, ButtonAntiAliasing;
+    public ButtonToggle ButtonMusic, ButtonSound, ButtonVibration, ButtonHints, ButtonAntiAliasing;
     /// <summary>"Applies at the next start": shown while the setting differs from what the window draws with.</summary>
     public UILabel LabelNextStart;
-    public UIButton ButtonQuit, ButtonRate, ButtonContact;
+    public UIButton ButtonQuit, ButtonRate, ButtonContact, ButtonControls;
     /// <summary>The secret sequence: which switch must be pressed at each step.</summary>
     public List<object> CheatRule = new();
     /// <summary>How many presses of <see cref="CheatRule"/> have been matched so far.</summary>
@@ -72,17 +82,20 @@ public sealed class SettingPopup : BaseUIMenu
         ViewKit.Panel(Content, PanelSize);
         ViewKit.Title(Content, TextTitle, new Vector2(0, PanelSize.Y / 2 - 120));
 
-        ButtonMusic = Switch("ButtonMusic", TextMusic, 380, OnMusicPressed);
-        ButtonSound = Switch("ButtonSound", TextSound, 200, OnSoundPressed);
-        ButtonVibration = Switch("ButtonVibration", TextVibration, 20, OnVibrationPressed);
-        ButtonAntiAliasing = Switch("ButtonAntiAliasing", TextAntiAliasing, -160, OnAntiAliasingPressed);
-        LabelNextStart = ViewKit.Label(Content, TextNextStart, new Vector2(0, -262), 40f, ViewKit.TextColor, TextAlign.Center, 760f);
+        ButtonMusic = Switch("ButtonMusic", TextMusic, 500, OnMusicPressed);
+        ButtonSound = Switch("ButtonSound", TextSound, 340, OnSoundPressed);
+        ButtonVibration = Switch("ButtonVibration", TextVibration, 180, OnVibrationPressed);
+        ButtonHints = Switch("ButtonHints", TextHints, 20, OnHintsPressed);
+        ButtonAntiAliasing = Switch("ButtonAntiAliasing", TextAntiAliasing, -140, OnAntiAliasingPressed);
+        LabelNextStart = ViewKit.Label(Content, TextNextStart, new Vector2(0, -234), 40f, ViewKit.TextColor, TextAlign.Center, 760f);
         LabelNextStart.Node.Name = "LabelNextStart";
 
-        ButtonRate = ViewKit.Button(Content, TextRate, new Vector2(0, -360), OnRate, ButtonSkin.Blue, new Vector2(560, 140));
+        ButtonRate = ViewKit.Button(Content, TextRate, new Vector2(0, -330), OnRate, ButtonSkin.Blue, new Vector2(560, 130));
         ButtonRate.Node.Name = "ButtonRate";
-        ButtonContact = ViewKit.Button(Content, TextContact, new Vector2(0, -520), OnContact, ButtonSkin.Blue, new Vector2(560, 140));
+        ButtonContact = ViewKit.Button(Content, TextContact, new Vector2(0, -480), OnContact, ButtonSkin.Blue, new Vector2(560, 130));
         ButtonContact.Node.Name = "ButtonContact";
+        ButtonControls = ViewKit.Button(Content, TextControls, new Vector2(0, -630), OnControls, ButtonSkin.Blue, new Vector2(560, 130));
+        ButtonControls.Node.Name = "ButtonControls";
         ButtonQuit = ViewKit.CloseButton(Content, ViewKit.CornerOf(PanelSize, 20f), OnQuit);
         ButtonQuit.Node.Name = "ButtonQuit";
 
@@ -110,6 +123,7 @@ public sealed class SettingPopup : BaseUIMenu
         ShowSwitch(ButtonMusic, SoundController.IsMusicOn);
         ShowSwitch(ButtonSound, SoundController.IsSoundOn);
         ShowSwitch(ButtonVibration, SoundController.IsVibration);
+        ShowSwitch(ButtonHints, IsHintOn);
         ShowSwitch(ButtonAntiAliasing, IsAntiAliasing);
         ShowNextStart();
         ViewKit.PlayShow(Content);
@@ -138,6 +152,12 @@ public sealed class SettingPopup : BaseUIMenu
     {
         SoundController.IsVibration = !SoundController.IsVibration;
         AfterSwitch(ButtonVibration, SoundController.IsVibration);
+    }
+
+    public void OnHintsPressed()
+    {
+        IsHintOn = !IsHintOn;
+        AfterSwitch(ButtonHints, IsHintOn);
     }
 
     /// <summary>
@@ -212,6 +232,13 @@ public sealed class SettingPopup : BaseUIMenu
         if (_closing || !IsOpen) return;
         SoundExt.PlaySound(SoundController.I.common_button);
         Close(() => CanvasManager.Push(GlobalInfo.UIFeedBackPopup, null));
+    }
+
+    public void OnControls()
+    {
+        if (_closing || !IsOpen) return;
+        SoundExt.PlaySound(SoundController.I.common_button);
+        Close(() => CanvasManager.Push(GlobalInfo.UIControlsPopup, null));
     }
 
     /// <summary>Shrinks away, leaves the stack, then runs <paramref name="then"/>.</summary>
