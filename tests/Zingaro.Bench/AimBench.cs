@@ -24,7 +24,7 @@ static class AimBench
         }
     }
 
-    static (HeadlessHost, LevelManager) Board(int rows, bool full)
+    internal static (HeadlessHost, LevelManager) Board(int rows, bool full)
     {
         var host = new HeadlessHost();
         var lm = GameplayScene.Build(host.Scene);

@@ -13,7 +13,7 @@ namespace Zingaro.Bench;
 /// </summary>
 static class BoardBench
 {
-    const int Rows = 20, Cols = 11;
+    internal const int Rows = 20, Cols = 11;
 
     public static void Run()
     {
@@ -64,7 +64,7 @@ static class BoardBench
     }
 
     /// <summary>Codes 1..4 in a pattern without groups; the last row starts with the only two reds.</summary>
-    static LevelConfig FullBoard()
+    internal static LevelConfig FullBoard()
     {
         var level = new LevelConfig { NumRow = Rows, NumColl = Cols, MoveLeft = 1000, StartBalls = new() { new BallInfo(0, 0), new BallInfo(0, 0) } };
         for (int r = 0; r < Rows; r++)
@@ -79,7 +79,7 @@ static class BoardBench
     }
 
     /// <summary>The end of a flight without the flight: Ball1 sits in the cell, joins the board, it and its neighbours find their neighbours, CheckClear.</summary>
-    static Ball Land(LevelManager lm, int row, int col)
+    internal static Ball Land(LevelManager lm, int row, int col)
     {
         lm.MoveLeft -= 1;
         var shot = lm.Ball1;

@@ -4,6 +4,13 @@ using Zingaro.Engine;
 
 // Prints time and allocation figures of the hot paths. Run with:
 //   dotnet run -c Release --project tests/Zingaro.Bench
+// or, for the micro cases under BenchmarkDotNet with its memory diagnoser:
+//   dotnet run -c Release --project tests/Zingaro.Bench -- --micro [--filter '*']
+if (args.Length > 0 && args[0] == "--micro")
+{
+    Micro.Run(args[1..]);
+    return;
+}
 Log.ToConsole = false;
 Console.WriteLine("Zingaro benchmarks (" + Environment.ProcessorCount + " cores)");
 

@@ -41,8 +41,9 @@ public class KeyFocusTests
     [InlineData("Down Down", "ButtonContact")]
     [InlineData("PadDown PadDown PadDown", "ButtonControls")]
     [InlineData("Down Down Down Down Up", "ButtonContact")]
-    [InlineData("Down Up", "ButtonHints")]              // up from Rate: the switch just above
-    [InlineData("Down Up Up Left", "ButtonVibration")]  // left of a switch there is no button: it stays
+    [InlineData("Down Up", "ButtonAntiAliasing")]       // up from Rate: the switch just above
+    [InlineData("Down Up Up", "ButtonHints")]
+    [InlineData("Down Up Up Up Left", "ButtonVibration")] // left of a switch there is no button: it stays
     public void The_arrows_and_the_d_pad_move_the_focus_to_the_nearest_button_that_way(string keys, string focused)
     {
         using var w = OverTheMap();
