@@ -17,6 +17,9 @@ public abstract class Collider2D : Behaviour, IWorldSlot
 
     Physics2D _world;
     int IWorldSlot.Slot { get; set; } = -1;
+    // the shape as it was read while the world's shapes were held still (see Physics2D.HoldShapes)
+    internal WorldShape HeldShape;
+    internal int HeldStamp;
 
     public int Layer => Node.Layer;
     public string Tag => Node.Tag;

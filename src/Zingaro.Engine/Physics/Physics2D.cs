@@ -33,6 +33,33 @@ public sealed class Physics2D
 
     static bool _warnedAngle;
 
+    int _holds, _holdStamp;
+
+    /// <summary>
+    /// The caller promises that no shape moves, grows or changes its node until
+    /// <see cref="ReleaseShapes"/>: casts meanwhile read each shape's place once instead of
+    /// working it out from the node chain for every cast (a fan of aims over a still board).
+    /// Shapes switched on or off still count at once. Calls nest.
+    /// </summary>
+    public void HoldShapes()
+    {
+        if (_holds++ == 0) _holdStamp++;
+    }
+
+    public void ReleaseShapes()
+    {
+        if (_holds > 0) _holds--;
+    }
+
+    void ShapeOf(Collider2D c, out WorldShape s)
+    {
+        if (_holds == 0) { c.GetShape(out s); return; }
+        if (c.HeldStamp == _holdStamp) { s = c.HeldShape; return; }
+        c.GetShape(out s);
+        c.HeldShape = s;
+        c.HeldStamp = _holdStamp;
+    }
+
     public int ColliderCount => _colliders.Count;
     public int BodyCount => _bodies.Count;
 
@@ -116,7 +143,7 @@ public sealed class Physics2D
             {
                 var c = _colliders[i];
                 if (c == null || !Accepts(c, mask)) continue;
-                c.GetShape(out var s);
+                ShapeOf(c, out var s);
                 bool hit = probe switch
                 {
                     Probe.Point => Sweep.Contains(s, p),
@@ -204,7 +231,7 @@ public sealed class Physics2D
             {
                 var c = _colliders[i];
                 if (c == null || !Accepts(c, mask)) continue;
-                c.GetShape(out var s);
+                ShapeOf(c, out var s);
                 if (!CastOne(probe, o, radius, half, d, max, in s, out var hit)) continue;
                 hit.Collider = c;
                 hit.Fraction = float.IsFinite(max) && max > 0 ? hit.Distance / max : 0;

@@ -88,7 +88,14 @@ public sealed class LevelSolver
     public bool Step(LevelManager lm, int count)
     {
         if (_nextAngle < 0) return true;
-        for (int n = 0; n < count && _nextAngle <= Angles; n++, _nextAngle++) AimOne(lm, _nextAngle);
+        // the board stands still while the fan is aimed: each shape's place is read once
+        var physics = lm.Node.Scene?.Physics;
+        physics?.HoldShapes();
+        try
+        {
+            for (int n = 0; n < count && _nextAngle <= Angles; n++, _nextAngle++) AimOne(lm, _nextAngle);
+        }
+        finally { physics?.ReleaseShapes(); }
         return _nextAngle > Angles;
     }
 
