@@ -185,7 +185,27 @@ public class MyLine : Behaviour
 
     void ParkDots()
     {
-        for (int i = 0; i < Dots.Count; i++) Dots[i].Position = Parked;
+        ReadDotSpace();
+        for (int i = 0; i < Dots.Count; i++) PutDot(i, Parked);
+    }
+
+    // world → the dots' parent space, worked out once per trace instead of once per dot (the
+    // dots hang under this line's node, which stays put while the line is traced)
+    Node _dotParent;
+    Matrix3x2 _toDotSpace;
+
+    void ReadDotSpace()
+    {
+        _dotParent = Node;
+        if (_dotParent != null) Matrix3x2.Invert(_dotParent.LocalToWorld, out _toDotSpace);
+    }
+
+    /// <summary>Sets dot i's world position; the same numbers as setting <see cref="Node.Position"/>.</summary>
+    void PutDot(int i, Vector2 world)
+    {
+        var dot = Dots[i];
+        if (_dotParent != null && dot.Parent == _dotParent) dot.LocalPosition = Vector2.Transform(world, _toDotSpace);
+        else dot.Position = world;
     }
 
     // ---- the trajectory ---------------------------------------------------------------------
@@ -291,10 +311,10 @@ public class MyLine : Behaviour
             float d = DotSpacing * k;
             if (d >= len)
             {
-                Dots[Index++].Position = e;
+                PutDot(Index++, e);
                 break;
             }
-            Dots[Index++].Position = p + dir * d;
+            PutDot(Index++, p + dir * d);
         }
     }
 
