@@ -515,4 +515,41 @@ public class PhysicsTests
         });
         Assert.Equal(0, allocated);
     }
+
+    // held shapes: while held a cast reads each place once (a shape moved meanwhile is seen where
+    // it was first read), a shape switched off is gone at once, and after the release or the next
+    // hold every shape is read where it is
+    [Theory]
+    [InlineData("switched off while held", false)]
+    [InlineData("moved, after the release", true)]
+    [InlineData("moved, at the next hold", true)]
+    public void Held_shapes_never_hide_a_change_once_released_and_drop_switched_off_shapes_at_once(string change, bool farHitAfter)
+    {
+        var near = Circle("near", 0, 5, 0.5f);
+        var far = Circle("far", 0, 10, 0.5f);
+        var up = new Vector2(0, 1);
+        World.HoldShapes();
+        Assert.Same(near, World.CircleCast(Vector2.Zero, 0.25f, up, 30).Collider);
+        switch (change)
+        {
+            case "switched off while held":
+                near.Enabled = false;
+                Assert.Same(far, World.CircleCast(Vector2.Zero, 0.25f, up, 30).Collider);
+                World.ReleaseShapes();
+                near.Enabled = true;
+                Assert.Same(near, World.CircleCast(Vector2.Zero, 0.25f, up, 30).Collider);
+                return;
+            case "moved, after the release":
+                near.Node.Position = new Vector2(5, 5);
+                World.ReleaseShapes();
+                break;
+            case "moved, at the next hold":
+                World.ReleaseShapes();
+                near.Node.Position = new Vector2(5, 5);
+                World.HoldShapes();
+                break;
+        }
+        Assert.Equal(farHitAfter, World.CircleCast(Vector2.Zero, 0.25f, up, 30).Collider == far);
+        if (change == "moved, at the next hold") World.ReleaseShapes();
+    }
 }
