@@ -194,11 +194,17 @@ def main():
     template, cache = os.path.join(work, "data"), os.path.join(work, "cache")
     env = {"XDG_CACHE_HOME": cache}
     frames = int(a.seconds * 60) + 600
-    # a first launch (straight into level 1) leaves a returning player's record and a warm cache
-    subprocess.run([a.game, "--data-dir", template, "--frames", "180"], env=dict(os.environ, **env),
-                   stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL) if shutil.which("xvfb-run") is None else \
-        subprocess.run(["xvfb-run", "-a", "-s", "-screen 0 " + SCREEN, a.game, "--data-dir", template, "--frames", "180"],
-                       env=dict(os.environ, **env), stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    # a first launch (straight into level 1) leaves a returning player's record and a warm cache;
+    # tried again when it could not open its display (xvfb-run -a can race another's)
+    warm = ([a.game] if shutil.which("xvfb-run") is None else ["xvfb-run", "-a", "-s", "-screen 0 " + SCREEN, a.game]) \
+        + ["--data-dir", template, "--frames", "180"]
+    for attempt in range(5):
+        done = subprocess.run(warm, env=dict(os.environ, **env), stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL).returncode == 0
+        if done:
+            break
+        time.sleep(0.5)
+    if not done:
+        print("the first launch did not run: the pairs take the first-launch path")
 
     ours, theirs, probes = [], [], []
     for i in range(a.runs):
