@@ -42,7 +42,7 @@ public class BoosterDevKeys : Behaviour
         if (lm.BoosterBall != null && lm.BoosterBall.BoosterType == type) return false;
         var config = LevelManager.BoosterConfigOf(type);
         if (config == null) return false;
-        if (!BoosterUiSeams.IsFree(type))
+        if (InGameMenu.Instance?.BoosterOf(type)?.CanUseFree != true)
         {
             var data = GameData.I;
             if (data == null) Log.Warn($"dev: no player record; {type} is armed without stock");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zingaro.Engine;
 using Zingaro.Game.Gameplay;
+using Zingaro.Game.Progress;
 
 namespace Zingaro.Tests.Gameplay;
 
@@ -147,7 +148,8 @@ public class LevelLoadTests
         using var f = new BoardFixture();
         f.WriteLevel(1, new[] { Full });
         var lm = f.Build();
-        GameplayBridge.MaxLevelPlayed = () => maxLevelPlayed;
+        GameData.Create().SetData("{}");
+        GameData.I.Data.MaxLevelPlayed = maxLevelPlayed;
         GameplayScene.StartLevel(lm, 0);
         Assert.Equal("bg/" + index, lm.InGameBackground.Sprite);
     }

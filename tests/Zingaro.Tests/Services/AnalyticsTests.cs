@@ -93,8 +93,7 @@ public class AnalyticsTests
     public void Level_start_sends_stage_retry_and_player_context(int mode, string name)
     {
         using var w = new AnalyticsWorld();
-        // the level controller reaches analytics through its bridge
-        GameplayBridge.TrackingPlay(Record(mode));
+        GameTracking.TrackingPLay(Record(mode));
         var e = w.Ordinary.Single(name);
         AssertParams(new() { ["stage"] = 12, ["retry"] = true, ["max_stage"] = 8, ["user_day"] = 3 }, e.Params);
     }

@@ -118,8 +118,7 @@ public sealed class OutOfBubblesPopup : BaseUIMenu
             if (!ok || _chosen || !IsOpen) return;
             _chosen = true;
             LevelManager.I?.OnContinue(AdvertMoves);
-            try { GameplayBridge.HideGet3Move(); }
-            catch (Exception e) { Log.Error($"hiding the three-moves button failed: {e}"); }
+            InGameMenu.Instance?.HideGet3Move();
             Pop();
         }, "OutOfMove", "get_3_moves", true);
     }
