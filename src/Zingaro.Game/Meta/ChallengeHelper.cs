@@ -151,7 +151,6 @@ public static class ChallengeHelper
     /// <summary>Refreshes the challenge state from the clock and the key-value store.</summary>
     public static void Init()
     {
-        InstallMapHooks();
         try
         {
             isNewWeekdaysQuest = false;
@@ -171,15 +170,6 @@ public static class ChallengeHelper
             Log.Error($"challenges: refresh failed: {e}");
             isShowWeekdaysQuest = false;
         }
-    }
-
-    static void InstallMapHooks()
-    {
-        MapSeams.IsChallengeOpen = IsShowWeekdaysQuest;
-        MapSeams.IsChallengeShown = GetIsShowWeekdaysQuest;
-        MapSeams.IsNewChallengeWeek = IsNewWeekdaysQuest;
-        MapSeams.MarkChallengeWeekShown = ShownNewWeekdaysQuest;
-        MapSeams.ChallengeEnd = GetWeekdaysEndDate;
     }
 
     static IReadOnlyList<LevelConfig> AllLevels()

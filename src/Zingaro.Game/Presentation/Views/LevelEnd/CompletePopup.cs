@@ -111,8 +111,8 @@ public sealed class CompletePopup : BaseUIMenu
 
     public override void Init(object[] initParams)
     {
-        LevelEndSeams.Safe(QuestHelper.SaveCollect, "saving the quest count");
-        LevelEndSeams.Safe(QuestHelper.ResetCount, "resetting the quest count");
+        Safe(QuestHelper.SaveCollect, "saving the quest count");
+        Safe(QuestHelper.ResetCount, "resetting the quest count");
         noFullAdsAds = false;
         _busy = false;
         if (ButtonWatchAds != null) ButtonWatchAds.Interactable = true;
@@ -121,7 +121,7 @@ public sealed class CompletePopup : BaseUIMenu
         if (GameManager.IsFirstPlay)
         {
             GameManager.IsFirstPlay = false;
-            LevelEndSeams.Safe(GameTracking.TrackingCompleteTutorial, "reporting the tutorial");
+            Safe(GameTracking.TrackingCompleteTutorial, "reporting the tutorial");
         }
 
         var data = GameData.I;
@@ -161,7 +161,7 @@ public sealed class CompletePopup : BaseUIMenu
         bool saveDue = false;
         if (data.UpdateLevelStar(index, stars))
         {
-            LevelEndSeams.Safe(LevelEndSeams.MarkMapForUpdate, "marking the map");
+            MainMenu.NeedUpdate = true;
             saveDue = true;
         }
 
@@ -170,7 +170,7 @@ public sealed class CompletePopup : BaseUIMenu
             isNewUnlock = true;
             GiveBoosterGifts(data, index + 1);
             LevelEndKit.Show(Progress, true);
-            LevelEndSeams.Safe(LevelEndSeams.MarkMapForUpdate, "marking the map");
+            MainMenu.NeedUpdate = true;
             data.LastLevelPlayed = index + 1;
             data.Exp = LevelEndRules.ExpAfterFirstClear(index);
             saveDue = true;
@@ -221,7 +221,7 @@ public sealed class CompletePopup : BaseUIMenu
         }
         else ShowButtons();
 
-        if (LevelNumber > 1 && !AskSafe(LevelEndSeams.IsNotifyRequested) && !isShowed)
+        if (LevelNumber > 1 && !IsNotifyRequested && !isShowed)
         {
             isShowed = true;
             CanvasManager.Push(GlobalInfo.UINeverMissOutPopup);
@@ -235,10 +235,16 @@ public sealed class CompletePopup : BaseUIMenu
         }
     }
 
-    static bool AskSafe(Func<bool> ask)
+    /// <summary>
+    /// Whether the player has been asked for notifications ("isRequested"). The desktop game sends
+    /// no notifications yet, so it counts as asked and the request popup is not offered.
+    /// </summary>
+    static bool IsNotifyRequested => true;
+
+    static void Safe(Action call, string what)
     {
-        try { return ask?.Invoke() ?? true; }
-        catch (Exception e) { Log.Error($"complete popup: asking for the notification permission failed: {e}"); return true; }
+        try { call(); }
+        catch (Exception e) { Log.Error($"level end: {what} failed: {e}"); }
     }
 
     /// <summary>Replay and Quit, then the gift box when the bar is full, else one of the two button groups.</summary>
