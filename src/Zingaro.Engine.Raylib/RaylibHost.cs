@@ -42,6 +42,9 @@ public sealed class RaylibHost
 
     static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
 
+    /// <summary>The line printed (exit code 3) when no window can be had.</summary>
+    public const string NoWindowMessage = "no window could be opened (try --headless)";
+
     public RaylibHost(RaylibHostOptions options) { Options = options ?? new RaylibHostOptions(); }
 
     /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the exit code.</summary>
@@ -93,12 +96,20 @@ public sealed class RaylibHost
 
     int RunWindow(Action<Scene> build)
     {
+        // Raylib carries on after a failed platform start and crashes inside InitWindow (its GL
+        // loader was never set up), so the display is asked for first, the way GLFW will ask.
+        if (!DisplayProbe.CanOpen(out string why))
+        {
+            Log.Error(NoWindowMessage + ": " + why);
+            return 3;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("window: cannot open a window (no display?); --headless runs without one");
+            // Nothing of the window may be touched now, not even CloseWindow.
+            Log.Error(NoWindowMessage + ": the window layer did not start");
             return 3;
         }
         Raylib.SetWindowMinSize(180, 320);

@@ -1,14 +1,14 @@
 using Zingaro.Engine;
 using Zingaro.Game.Gameplay;
-using Zingaro.Game.Presentation;
-using Zingaro.Game.Progress;
+using Zingaro.Game.Settings;
 
 namespace Zingaro.Game.DevTools;
 
 /// <summary>
-/// Playtesting stand-in for the HUD's booster bar: keys 1, 2, 3, 4 arm the Bomb, Rainbow,
-/// Thunder and Laser, key 0 cancels. A booster is armed only while the board is idle and play is
-/// on, and only with stock or a free use; with an empty stock the tester is given one (logged).
+/// Test-mode shortcuts beside the HUD's booster bar: keys 1, 2, 3, 4 arm the Bomb, Rainbow,
+/// Thunder and Laser, key 0 cancels. They answer only while the developer test mode is on, and a
+/// booster is armed only while the board is idle and play is on. A booster armed this way costs
+/// nothing: the saved stock and the free uses are left as they are.
 /// </summary>
 public class BoosterDevKeys : Behaviour
 {
@@ -24,7 +24,7 @@ public class BoosterDevKeys : Behaviour
     protected override void Update()
     {
         var input = Scene?.Input;
-        if (input == null) return;
+        if (input == null || !SettingPopup.IsTestMode) return;
         if (input.GetKeyDown(Key.D0)) { Cancel(); return; }
         foreach (var (key, type) in Keys)
             if (input.GetKeyDown(key)) { Arm(type); return; }
@@ -42,18 +42,11 @@ public class BoosterDevKeys : Behaviour
         if (lm.BoosterBall != null && lm.BoosterBall.BoosterType == type) return false;
         var config = LevelManager.BoosterConfigOf(type);
         if (config == null) return false;
-        if (InGameMenu.Instance?.BoosterOf(type)?.CanUseFree != true)
-        {
-            var data = GameData.I;
-            if (data == null) Log.Warn($"dev: no player record; {type} is armed without stock");
-            else if ((data.GetBoosterDataSave(type)?.Amount ?? 0) <= 0)
-            {
-                data.AddBooster(type, 1);
-                Log.Info($"dev: gave one {type}");
-            }
-        }
         if (lm.BoosterBall != null) lm.RemoveBooster();
         lm.SpawnBooster(config);
-        return lm.BoosterBall != null;
+        if (lm.BoosterBall == null) return false;
+        lm.DevFreeBooster = true;
+        Log.Info($"dev: {type} armed");
+        return true;
     }
 }

@@ -82,6 +82,13 @@ public partial class LevelManager
         if (_swapTime > 0) return;
         var input = Pointer;
         if (input == null) return;
+        if (_pressSpent)
+        {
+            // the press that shot for a tutorial aims nothing more until the finger lifts
+            if (input.IsMousePress() && !input.IsMouseDown()) return;
+            _pressSpent = false;
+            if (!input.IsMouseDown()) return;
+        }
 
         if (input.IsMouseDown()) TouchDown(input.GetMousePosition());
         else if (input.IsMousePress() && !IsTutorialShowing) Drag(input.GetMousePosition());
@@ -95,9 +102,13 @@ public partial class LevelManager
         else if (input.IsMouseUp() && IsMouseDown) ReleaseAim();
     }
 
+    /// <summary>The current press already shot for a tutorial; set until the pointer is released.</summary>
+    bool _pressSpent;
+
     void TouchDown(Vector2 pointer)
     {
         HideHighlights();
+        ReturnMarkers();
         OldMousePosition = mousePos = pointer;
         IsMouseDown = true;
         InGameMenu.Instance?.PlayTopPanel("Hide");
@@ -109,8 +120,22 @@ public partial class LevelManager
             var direct = pointer - ShooterPosition;
             Line?.UpdateLine(ShooterPosition, direct);
             ShotBall(SafeNormalize(direct));
+            EndTutorialPress();
         }
-        else if (LevelIndex == 2) SwitchBall(pointer);
+        else if (LevelIndex == 2)
+        {
+            SwitchBall(pointer);
+            EndTutorialPress();
+        }
+    }
+
+    // The tutorial's touch did its work at once: the press is over, so a release after the
+    // flight (or the swap) neither shoots nor swaps again, and the top panel comes back.
+    void EndTutorialPress()
+    {
+        IsMouseDown = false;
+        _pressSpent = true;
+        InGameMenu.Instance?.PlayTopPanel("Show");
     }
 
     void Drag(Vector2 pointer)
@@ -135,7 +160,7 @@ public partial class LevelManager
             InGameTutorial.I?.HideTutorial();
         }
         HideHighlights();
-        EmptyNotificationPool?.DespawnAll();
+        ReturnMarkers();
         IsMouseDown = false;
         InGameMenu.Instance?.PlayTopPanel("Show");
 
@@ -152,6 +177,13 @@ public partial class LevelManager
     {
         for (int i = 0; i < ListBallsOnNotification.Count; i++) ListBallsOnNotification[i]?.HideNotification();
         ListBallsOnNotification.Clear();
+    }
+
+    /// <summary>Every area marker of the booster preview goes back to its pool.</summary>
+    void ReturnMarkers()
+    {
+        EmptyNotificationPool?.DespawnAll();
+        BoosterMarkers.Clear();
     }
 
     void CopyBoundHits()
@@ -176,7 +208,7 @@ public partial class LevelManager
         var aimed = BoosterBall ?? Ball1;
         if (aimed == null || aimed.BoosterType == BoosterType.None) return;
         HideHighlights();
-        EmptyNotificationPool?.DespawnAll();
+        ReturnMarkers();
         PreviewBoosterArea(aimed, cell, direct);
     }
 

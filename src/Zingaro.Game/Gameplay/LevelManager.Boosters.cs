@@ -70,6 +70,7 @@ public partial class LevelManager
     /// </summary>
     public void SpawnBooster(BoosterConfigItem config)
     {
+        DevFreeBooster = false;
         if (config == null) { Log.Error("SpawnBooster without a booster"); return; }
         if (Pool == null || config.Template == null)
         {
@@ -134,6 +135,7 @@ public partial class LevelManager
     public void RemoveBooster()
     {
         if (BoosterBall == null) return;
+        DevFreeBooster = false;
         ClearBoosterPreview();
         DotsBackToDefault();
         DespawnBoosterBall();
@@ -314,12 +316,16 @@ public partial class LevelManager
         return cells;
     }
 
-    /// <summary>The cells of the Thunder preview: the aimed row, first from the aimed column rightwards, then leftwards.</summary>
+    /// <summary>
+    /// The cells of the Thunder preview: the aimed row, first from the aimed column rightwards, then
+    /// leftwards. None when the aimed cell is off the grid (an aim below the limit parks the landing
+    /// preview far outside it).
+    /// </summary>
     public List<RowCol> GetThunderMarkerCells(int row, int col)
     {
         var cells = new List<RowCol>();
-        if (row < 0) return cells;
-        int last = 10 - row % 2;
+        int last = 10 - Math.Abs(row % 2);
+        if (row < 0 || col < 0 || col > last) return cells;
         for (int c = col; c <= last; c++) cells.Add(new RowCol(row, c));
         for (int c = col - 1; c >= 0; c--) cells.Add(new RowCol(row, c));
         return cells;
@@ -432,9 +438,21 @@ public partial class LevelManager
         CurRow = CurCol = -1;
     }
 
+    /// <summary>
+    /// The armed booster came from the test-mode keys: its use is paid by nobody, so neither the
+    /// stock nor the HUD's free uses change. Cleared by the next selection, a cancel or the payment.
+    /// </summary>
+    public bool DevFreeBooster;
+
     /// <summary>Payment: a free use of the HUD slot when it holds one, otherwise one from the player's stock.</summary>
     public void PayBooster(BoosterType type)
     {
+        if (DevFreeBooster)
+        {
+            DevFreeBooster = false;
+            Log.Info($"dev: {type} used without payment");
+            return;
+        }
         var slot = InGameMenu.Instance?.BoosterOf(type);
         if (slot != null && slot.CanUseFree)
         {

@@ -287,7 +287,8 @@ public partial class LevelManager : Behaviour
         // 6: background
         if (InGameBackground != null && SpriteBgs.Count > 0)
         {
-            int bg = GetBackgroundIndex(player?.MaxLevelPlayed ?? 0);
+            // the map's highest level, not the record's: after a win the record is one ahead
+            int bg = GetBackgroundIndex(MainMenu.MaxLevelPlayed);
             InGameBackground.Sprite = SpriteBgs[Math.Clamp(bg, 0, SpriteBgs.Count - 1)];
         }
         // 7: reset

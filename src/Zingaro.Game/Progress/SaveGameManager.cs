@@ -75,6 +75,19 @@ public sealed class SaveGameManager
 
     public void RegisterMandatoryData(string name, ISaveData data) => Register(mMandatory, name, data);
 
+    /// <summary>
+    /// Registers a record with the mandatory file that older versions kept in the optional file:
+    /// while the mandatory file lacks it, the load reads it from the optional file (or its backup),
+    /// and the next save writes it to the mandatory file.
+    /// </summary>
+    public void RegisterMandatoryDataMovedFromOptional(string name, ISaveData data)
+    {
+        Register(mMandatory, name, data);
+        if (mMandatory.ContainsKey(name ?? "")) _movedFromOptional.Add(name);
+    }
+
+    readonly HashSet<string> _movedFromOptional = new();
+
     public void RegisterOptionalData(string name, ISaveData data) => Register(mOptional, name, data);
 
     static void Register(SaveGameDictionary registry, string name, ISaveData data)
@@ -207,7 +220,7 @@ public sealed class SaveGameManager
     /// </summary>
     public void Load(bool mandatory, bool optional, bool notification)
     {
-        if (mandatory) LastMandatoryLoad = LoadRegistry(mMandatory, MANDATORY_SAVE_NAME);
+        if (mandatory) LastMandatoryLoad = LoadRegistry(mMandatory, MANDATORY_SAVE_NAME, _movedFromOptional);
         if (optional) LastOptionalLoad = LoadRegistry(mOptional, OPTIONAL_SAVE_NAME);
         if (!notification) return;
         if (mandatory) NotifyLoaded(mMandatory);
@@ -223,19 +236,42 @@ public sealed class SaveGameManager
         }
     }
 
-    SaveLoadSource LoadRegistry(SaveGameDictionary registry, string fileName)
+    SaveLoadSource LoadRegistry(SaveGameDictionary registry, string fileName, HashSet<string> movedFromOptional = null)
     {
         SweepTemporaryFiles(fileName);
         var source = ReadBest(registry, fileName, out var entries);
         foreach (var (name, participant) in registry.ToList())
         {
             string value = entries.TryGetValue(name, out var text) && text != null ? text : "";
+            if (value == "" && movedFromOptional != null && movedFromOptional.Contains(name) &&
+                ReadFromOptionalFile(name, participant) is string former)
+            {
+                value = former;
+                participant.DataChanged = true; // from now on it lives in this file
+            }
             try { participant.SetData(value); }
             catch (Exception e) { Log.Error($"save participant {name} could not take its record: {e.Message}"); }
             // what came from the backup is owed to the main file at the next save
             if (source == SaveLoadSource.Backup) participant.DataChanged = true;
         }
         return source;
+    }
+
+    /// <summary>The record of that name in the optional file, or its backup; null when neither holds a readable one.</summary>
+    static string ReadFromOptionalFile(string name, ISaveData participant)
+    {
+        string path = Utility.GetSavePath();
+        var only = new SaveGameDictionary { [name] = participant };
+        foreach (var file in new[] { path + OPTIONAL_SAVE_NAME, path + BACKUP_PREFIX + OPTIONAL_SAVE_NAME })
+        {
+            if (!File.Exists(file)) continue;
+            if (TryReadContainer(file, only, out var entries, out _) && entries.TryGetValue(name, out var text) && !string.IsNullOrEmpty(text))
+            {
+                Log.Info($"save record {name} read from its former place {file}; it moves to {MANDATORY_SAVE_NAME}");
+                return text;
+            }
+        }
+        return null;
     }
 
     SaveLoadSource ReadBest(SaveGameDictionary registry, string fileName, out LoadGameDictionary entries)
@@ -478,5 +514,6 @@ public sealed class SaveGameManager
         DeleteSave(OPTIONAL_SAVE_NAME);
         mMandatory.Clear();
         mOptional.Clear();
+        _movedFromOptional.Clear();
     }
 }

@@ -5,8 +5,8 @@ using Zingaro.Game.Progress;
 namespace Zingaro.Game.Services;
 
 /// <summary>
-/// The one place game code asks for adverts. It owns the advert record ("ads" in the optional
-/// save file) and hands the work to an <see cref="AdsAdapter"/> over the installed
+/// The one place game code asks for adverts. It owns the advert record ("ads" in the mandatory
+/// save file, after the player record) and hands the work to an <see cref="AdsAdapter"/> over the installed
 /// <see cref="Provider"/>. Without a provider there is no adapter: nothing is ever available and
 /// every request answers "not shown".
 /// </summary>
@@ -116,7 +116,8 @@ public static class AdsManager
         public object GetData() => mSaveData ?? Fresh();
         public void SetData(string data) => Load(data);
         public void OnAllDataLoaded() => Init();
-        public void RegisterSaveData() => SaveGameManager.I.RegisterOptionalData(SaveName, this);
+        // older versions kept it in the optional file; the load still finds it there
+        public void RegisterSaveData() => SaveGameManager.I.RegisterMandatoryDataMovedFromOptional(SaveName, this);
     }
 
     static SaveData Fresh() => new() { UseInterstitialForReward = _UseInterstitialForRewardAd };
@@ -143,7 +144,7 @@ public static class AdsManager
         mSaveData = record;
     }
 
-    /// <summary>Registers the advert record ("ads") with the optional save file.</summary>
+    /// <summary>Registers the advert record ("ads") with the mandatory save file.</summary>
     public static void RegisterSaveData() => Participant.RegisterSaveData();
 
     // ---- start-up ------------------------------------------------------------------------------
@@ -340,6 +341,8 @@ public static class AdsManager
 public sealed class AdsDriver : Behaviour
 {
     public static AdsDriver Instance { get; private set; }
+    // a new world has its own driver: the old one's scene no longer runs
+    static AdsDriver() => Scene.OnNewWorld += _ => Instance = null;
     protected override void Awake() => Instance = this;
     protected override void OnDestroy() { if (Instance == this) Instance = null; }
     protected override void Update() => AdsManager.Adapter?.Tick(Time.unscaledDeltaTime);
@@ -371,7 +374,7 @@ public static class GameAds
     static void DefaultReward(Action<bool> callback, string location, string itemType, bool isShowNotify)
     {
         callback = AdsManager.Once(callback, "reward " + location);
-        if (AdsManager.Adapter == null) { callback?.Invoke(false); return; } // adverts are off
+        // with adverts off nothing is ever ready: the player hears so as when none has loaded
         if (!Utility.HasInternet())
         {
             CanvasManager.Push(GlobalInfo.UINoNetworkPopup);

@@ -4,6 +4,8 @@ using Zingaro.Game.Framework;
 using Zingaro.Game.Gameplay;
 using Zingaro.Game.Presentation.Views;
 using Zingaro.Game.Progress;
+using Zingaro.Game.Services;
+using Zingaro.Engine.Storage;
 
 namespace Zingaro.Tests.App;
 
@@ -82,14 +84,15 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void A_level_start_reads_the_player_record_for_its_background_and_its_analytics()
+    public void A_level_start_reads_the_maps_highest_level_for_its_background_and_the_player_record_for_its_analytics()
     {
         using var w = new AppWorld(new BootOptions { StartLevel = 1 });
         w.Started();
         var lm = LevelManager.I;
         w.Manager.StopGame();
         var data = GameData.I.Data;
-        data.MaxLevelPlayed = 45;
+        data.MaxLevelPlayed = 60; // the record's value would pick background 1
+        Zingaro.Game.Meta.MainMenu.MaxLevelPlayed = 45;
         data.Levels[5].IsFirstPlay = false;
         data.Levels[5].MoveBuyLost = 2;
         GameData.I.CoinEarn(70, "test");
@@ -231,6 +234,52 @@ public class GameManagerTests
         w.RealTime += 60;
         scene.SendApplicationPause(false);
         Assert.Single(w.Interstitials);
+    }
+
+    [Fact]
+    public void A_stand_in_rewarded_video_leaves_no_pause_flag_behind_for_the_next_absence()
+    {
+        using var w = new AppWorld();
+        w.Started();
+        w.FinishLoading();
+        Assert.True(w.Host.RunUntil(() => AdsManager.IsRewardAvailable(null), 600), "the stand-in advert never loaded");
+        var results = new List<bool>();
+        GameAds.ShowReward(results.Add, "add_3_move", "move_left", true);
+        var card = w.Host.Scene.FindObjectOfType<StandInAdvertCard>(true);
+        Assert.NotNull(card);
+        card.Advance(StandInAdvertCard.Duration);
+        card.Close();
+        Assert.Equal(new[] { true }, results);
+        Assert.False(GameManager.PauseAds);
+
+        w.Host.Scene.SendApplicationPause(true);
+        w.RealTime += 60;
+        w.Host.Scene.SendApplicationPause(false);
+        Assert.Equal(new[] { GameManager.InterruptLocation }, w.Interstitials);
+    }
+
+    /// <summary>With adverts off a rewarded request answers as when none is ready: the player is told.</summary>
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_rewarded_request_with_adverts_off_says_why_it_shows_nothing(bool online, bool notify)
+    {
+        using var w = new AppWorld();
+        Prefs.SetInt(AdsManager.StandInPrefsKey, 0);
+        w.Launch();
+        w.Started();
+        w.FinishLoading();
+        Assert.Null(AdsManager.Adapter);
+        Device.HasNetwork = () => online;
+        var results = new List<bool>();
+
+        GameAds.ShowReward(results.Add, "add_3_move", "move_left", notify);
+
+        Assert.Equal(!online, IsShown(GlobalInfo.UINoNetworkPopup));
+        Assert.Equal(online && notify, IsShown(GlobalInfo.UINotifyAdsPopup));
+        Assert.Equal(online ? Array.Empty<bool>() : new[] { false }, results);
+        Assert.False(GameManager.PauseAds);
     }
 
     [Fact]

@@ -488,6 +488,45 @@ public class ShootingTests
         else Assert.Null(lm.BoosterBall);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(0, false)]
+    [InlineData(3, true)]
+    [InlineData(3, false)]
+    [InlineData(2, true)]  // the swap tutorial
+    [InlineData(2, false)]
+    public void The_tutorial_touch_ends_the_press(int levelIndex, bool holdPastTheFlight)
+    {
+        using var w = AimWorld.BoardWithHud(11, 20, "rb", levelIndex, "ggggggggggg", "gggggggggg");
+        var lm = w.Lm;
+        bool swap = levelIndex == 2;
+        w.Tutorial.IsTutorial = true;
+        var panel = w.Hud.TopPanelAnimation;
+        var b2 = lm.Ball2;
+        var at = swap ? lm.Ball2Position.Position : w.Shooter + new Vector2(0.5f, 5f);
+
+        w.Pointer(at, true);
+        w.Host.Frame();
+        Assert.Equal(swap ? BoardState.None : BoardState.BallMoving, lm.BoardState);
+        Assert.False(lm.IsMouseDown);
+        Assert.Equal("Show", panel.CurrentState);
+        if (!holdPastTheFlight)
+        {
+            w.Pointer(at, false);
+            w.Host.Frame();
+        }
+        Assert.True(lm.RunUntilIdle(w.Host, 600));
+        Assert.Equal(swap ? 20 : 19, lm.MoveLeft);
+        if (swap) Assert.Same(b2, lm.Ball1);
+
+        w.Pointer(at, false);
+        w.Host.Frames(3);
+        Assert.Equal(BoardState.None, lm.BoardState);
+        Assert.Equal(swap ? 20 : 19, lm.MoveLeft);
+        if (swap) Assert.Same(b2, lm.Ball1); // no second swap
+        Assert.Equal("Show", panel.CurrentState);
+    }
+
     [Fact]
     public void A_drag_onto_the_interface_ends_the_aim()
     {

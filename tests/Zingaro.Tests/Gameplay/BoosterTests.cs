@@ -62,9 +62,11 @@ public class BoosterTests
         }
 
         /// <summary>A fired booster lands in (row, col) as a landed shot does, and its clear runs to the end.</summary>
-        public Ball Land(BoosterType type, int row, int col)
+        public Ball Land(BoosterType type, int row, int col) => LandArmed(Arm(type), row, col);
+
+        /// <summary>The armed booster bubble is fired and lands in (row, col).</summary>
+        public Ball LandArmed(Ball b, int row, int col)
         {
-            var b = Arm(type);
             Lm.IsUseBooster = true;
             Lm.EnableBalls();
             b.BallTrans.KillTweens();
@@ -163,6 +165,39 @@ public class BoosterTests
         Assert.DoesNotContain(f.Lm.Balls, b => b.Notification.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_next_touch_down_and_the_release_return_the_area_markers(bool touchDown)
+    {
+        using var f = new Board(FullBoard(8, 11));
+        var bomb = f.Arm(BoosterType.Bomb);
+        var scene = f.Fx.Host.Scene;
+        // a point below the shooter: a release there shoots nothing
+        var at = scene.Camera.WorldToScreen(f.Lm.Ball1Position.Position + new Vector2(3f, -1f), scene.Input);
+        if (!touchDown)
+        {
+            scene.Input.SetPointer(at, true);
+            f.Fx.Host.Frame();
+        }
+        var cell = new RowCol(4, 5);
+        f.Lm.CurRow = cell.Row;
+        f.Lm.CurCol = cell.Col;
+        AimAt(f, cell);
+        f.Lm.PreviewBoosterArea(bomb, cell, Vector2.UnitY);
+        var markers = f.Lm.BoosterMarkers.ToList();
+        Assert.NotEmpty(markers);
+
+        scene.Input.SetPointer(at, touchDown);
+        f.Fx.Host.Frame();
+
+        Assert.Equal(touchDown, f.Lm.IsMouseDown);
+        Assert.Empty(f.Lm.BoosterMarkers);
+        Assert.All(markers, m => Assert.False(m.ActiveSelf));
+        Assert.Empty(f.Lm.ListBallsOnNotification);
+        Assert.Same(bomb, f.Lm.BoosterBall);
+    }
+
     [Fact]
     public void Thunder_markers_run_along_the_aimed_row_from_the_aimed_column()
     {
@@ -170,6 +205,28 @@ public class BoosterTests
         Assert.Equal(new[] { 3, 4, 5, 6, 7, 8, 9, 10, 2, 1, 0 }, f.Lm.GetThunderMarkerCells(4, 3).Select(rc => rc.Col));
         Assert.Equal(new[] { 8, 9, 7, 6, 5, 4, 3, 2, 1, 0 }, f.Lm.GetThunderMarkerCells(5, 8).Select(rc => rc.Col));
         Assert.All(f.Lm.GetThunderMarkerCells(5, 8), rc => Assert.Equal(5, rc.Row));
+    }
+
+    [Theory]
+    [InlineData(4, -1)]
+    [InlineData(4, 11)]
+    [InlineData(5, 10)]
+    [InlineData(-1, 3)]
+    [InlineData(int.MinValue, 0)] // stands for the parked preview's cell, computed below
+    public void Thunder_markers_only_go_on_cells_of_the_grid(int row, int col)
+    {
+        using var f = new Board(FullBoard(6, 11));
+        if (row == int.MinValue)
+        {
+            // an aim below the limit parks the landing preview far away
+            var parked = f.Lm.GetRowCol(MyLine.Parked);
+            (row, col) = (parked.Row, parked.Col);
+            var thunder = f.Arm(BoosterType.Thunder);
+            f.Lm.Line.TempBall.Position = MyLine.Parked;
+            f.Lm.PreviewBoosterArea(thunder, parked, Vector2.UnitY);
+            Assert.Empty(f.Lm.BoosterMarkers);
+        }
+        Assert.Empty(f.Lm.GetThunderMarkerCells(row, col));
     }
 
     /// <summary>Puts the aim's landing preview on a cell, as a drag onto it would.</summary>
@@ -490,30 +547,52 @@ public class BoosterTests
 
     // ---- the playtesting keys -----------------------------------------------------------------
 
-    [Fact]
-    public void Dev_keys_arm_only_on_an_idle_board_and_give_one_when_the_stock_is_empty()
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, 3)]
+    [InlineData(true, 0)]
+    [InlineData(true, 3)]
+    public void Dev_keys_answer_only_in_test_mode_and_never_touch_the_stock(bool testMode, int stock)
     {
         using var f = new Board(FullBoard(4, 11));
         var keys = f.Lm.Node.GetComponent<BoosterDevKeys>();
         Assert.NotNull(keys);
-        f.Data.AddBooster(BoosterType.Thunder, -f.Stock(BoosterType.Thunder));
-
-        f.Lm.BoardState = BoardState.BallMoving;
-        Assert.False(keys.Arm(BoosterType.Thunder));
-        Assert.Null(f.Lm.BoosterBall);
-        f.Lm.BoardState = BoardState.None;
+        Zingaro.Game.Settings.SettingPopup.IsTestMode = testMode;
+        foreach (var t in GameData.DefaultBoosterKinds) f.Data.AddBooster(t, stock - f.Stock(t));
 
         f.Fx.Host.Scene.Input.TapKey(Key.D3);
         f.Fx.Host.Frame();
+        if (!testMode)
+        {
+            Assert.Null(f.Lm.BoosterBall);
+            Assert.All(GameData.DefaultBoosterKinds, t => Assert.Equal(stock, f.Stock(t)));
+            return;
+        }
         Assert.Equal(BoosterType.Thunder, f.Lm.BoosterBall?.BoosterType);
-        Assert.Equal(1, f.Stock(BoosterType.Thunder));
-        Assert.True(Log.Saw("dev: gave one Thunder"));
 
-        f.Fx.Host.Scene.Input.TapKey(Key.D1);
-        f.Fx.Host.Frame();
-        Assert.Equal(BoosterType.Bomb, f.Lm.BoosterBall?.BoosterType);
+        // busy board: nothing is armed
         f.Fx.Host.Scene.Input.TapKey(Key.D0);
         f.Fx.Host.Frame();
         Assert.Null(f.Lm.BoosterBall);
+        f.Lm.BoardState = BoardState.BallMoving;
+        Assert.False(keys.Arm(BoosterType.Bomb));
+        Assert.Null(f.Lm.BoosterBall);
+        f.Lm.BoardState = BoardState.None;
+
+        // a dev Bomb is fired and lands: it costs nothing
+        f.Fx.Host.Scene.Input.TapKey(Key.D1);
+        f.Fx.Host.Frame();
+        var bomb = f.Lm.BoosterBall;
+        Assert.Equal(BoosterType.Bomb, bomb?.BoosterType);
+        f.LandArmed(bomb, 3, 5);
+        Assert.All(GameData.DefaultBoosterKinds, t => Assert.Equal(stock, f.Stock(t)));
+        Assert.False(f.Lm.DevFreeBooster);
+
+        // a booster armed as the HUD arms it is paid again
+        if (stock > 0)
+        {
+            f.Land(BoosterType.Bomb, 3, 5);
+            Assert.Equal(stock - 1, f.Stock(BoosterType.Bomb));
+        }
     }
 }

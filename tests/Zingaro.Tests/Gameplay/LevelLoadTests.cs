@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zingaro.Engine;
 using Zingaro.Game.Gameplay;
-using Zingaro.Game.Progress;
 
 namespace Zingaro.Tests.Gameplay;
 
@@ -142,14 +141,18 @@ public class LevelLoadTests
     [InlineData(65, 1)]
     [InlineData(85, 0)]
     [InlineData(20, 1)]
+    [InlineData(19, 0)]
     public void Background_follows_the_highest_level_played(int maxLevelPlayed, int index)
     {
         Assert.Equal(index, LevelManager.GetBackgroundIndex(maxLevelPlayed));
         using var f = new BoardFixture();
         f.WriteLevel(1, new[] { Full });
         var lm = f.Build();
-        GameData.Create().SetData("{}");
-        GameData.I.Data.MaxLevelPlayed = maxLevelPlayed;
+        // the map's value counts; the player record may already be one level further
+        var data = Zingaro.Game.Progress.GameData.Create();
+        data.SetData("");
+        data.Data.MaxLevelPlayed = maxLevelPlayed + 1;
+        Zingaro.Game.Meta.MainMenu.MaxLevelPlayed = maxLevelPlayed;
         GameplayScene.StartLevel(lm, 0);
         Assert.Equal("bg/" + index, lm.InGameBackground.Sprite);
     }

@@ -1,5 +1,6 @@
 using Zingaro.Game.Framework;
 using Zingaro.Game.Meta;
+using Zingaro.Game.Services;
 
 namespace Zingaro.Tests.Meta;
 
@@ -93,6 +94,39 @@ public class FreeCoinTests
         Assert.Null(p.CloseCallback);
         p.Pop();
         Assert.Equal(1, runs);
+    }
+
+    [Theory]
+    [InlineData(false, true, GlobalInfo.UIFreeCoinPopup)]
+    [InlineData(true, true, GlobalInfo.UIFreeCoinPopup)]
+    [InlineData(false, false, GlobalInfo.UINoNetworkPopup)]
+    [InlineData(true, false, GlobalInfo.UINoNetworkPopup)]
+    public void The_coin_bars_plus_opens_the_free_coins_in_every_region(bool restrictedRegion, bool online, string expected)
+    {
+        using var w = new MapWorld();
+        var map = w.OpenMap();
+        GameManager.IsChina = restrictedRegion;
+        w.Online = online;
+        w.Pushed.Clear();
+        map.CoinBar.ButtonPlus.Click();
+        Assert.Equal(new[] { expected }, w.Pushed);
+        GameManager.IsChina = false;
+    }
+
+    [Fact]
+    public void Opening_the_popup_is_no_advert_request_and_keeps_the_request_record()
+    {
+        using var w = new Zingaro.Tests.App.AppWorld();
+        w.Started();
+        w.FinishLoading();
+        Assert.True(w.Host.RunUntil(() => AdsManager.IsRewardAvailable(null), 600), "the stand-in advert never loaded");
+        var record = new Dictionary<string, object> { ["location"] = "add_3_move" };
+        TrackingManager.I.mRewardAdsTrackingCacheData = record;
+
+        var p = Assert.IsType<FreeCoinPopup>(CanvasManager.Push(GlobalInfo.UIFreeCoinPopup));
+
+        Assert.Equal("", p.TextNote.Text); // a video is ready
+        Assert.Same(record, TrackingManager.I.mRewardAdsTrackingCacheData);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Zingaro.Engine;
 using Zingaro.Game.Progress;
 using Zingaro.Game.Services;
+using Zingaro.Tests.Progress;
 
 namespace Zingaro.Tests.Services;
 
@@ -283,9 +284,10 @@ public class AdsManagerTests : IDisposable
         AdsManager.Participant.OnAllDataLoaded();
         Assert.Null(AdsManager.Adapter);
         var results = new List<bool>();
-        GameAds.ShowReward(results.Add, "add_3_move", "move_left", true);
+        GameAds.ShowReward(results.Add, "add_3_move", "move_left", false);
+        Assert.Empty(results); // online with nothing ready: no answer, as with a network that has no fill
         GameAds.ShowInterAds(results.Add, "complete");
-        Assert.Equal(new[] { false, false }, results);
+        Assert.Equal(new[] { false }, results);
         Assert.False(AdsManager.IsRewardAvailable("complete_reward"));
         Assert.False(AdsManager.IsFullscreenAdShowing());
     }
@@ -323,11 +325,67 @@ public class AdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_record_is_a_participant_of_the_optional_file()
+    public void The_record_is_a_participant_of_the_mandatory_file_after_the_player_record()
     {
         SaveGameManager.Reset();
+        GameData.Create().RegisterSaveData();
         AdsManager.RegisterSaveData();
-        Assert.Same(AdsManager.Participant, SaveGameManager.I.mOptional["ads"]);
+        Assert.Equal(new[] { "GameDataSave", "ads" }, SaveGameManager.I.mMandatory.Keys);
+        Assert.Same(AdsManager.Participant, SaveGameManager.I.mMandatory["ads"]);
+        Assert.Empty(SaveGameManager.I.mOptional);
         SaveGameManager.Reset();
+    }
+
+    /// <summary>
+    /// Saves written before the advert record moved keep it in the optional file: it is read from
+    /// there (or from that file's backup) while the mandatory file lacks it, and the next save of
+    /// the mandatory file alone, as on quitting, takes it along. A record already in the mandatory
+    /// file wins over a stale one left in the optional file.
+    /// </summary>
+    [Theory]
+    [InlineData("optional", 7)]
+    [InlineData("optional-backup", 7)]
+    [InlineData("mandatory", 9)]
+    public void An_old_save_with_the_record_in_the_optional_file_still_loads_it_and_moves_it(string layout, int expected)
+    {
+        using var box = new Zingaro.Tests.Progress.SaveSandbox();
+        string Record(int viewed) => $"{{\"RewardAdsViewed\":{viewed},\"UseInterstitialForReward\":false}}";
+
+        // the old layout: "ads" in the optional file
+        var gd = GameData.Create();
+        gd.RegisterSaveData();
+        SaveGameManager.I.RegisterOptionalData(AdsManager.SaveName, AdsManager.Participant);
+        AdsManager.Participant.SetData(Record(7));
+        gd.DataChanged = AdsManager.Participant.DataChanged = true;
+        SaveGameManager.I.Save(true, true, false);
+        if (layout == "optional-backup") File.Move(box.OptionalPath, box.OptionalBackupPath);
+        if (layout == "mandatory")
+        {
+            // a save of the new layout is already there, the stale optional one beside it
+            string main = SaveSandbox.ReadPlain(box.MainPath);
+            Assert.True(SaveGameManager.ParseContainer(main, out var entries));
+            entries[AdsManager.SaveName] = Record(9);
+            SaveSandbox.WritePlain(box.MainPath, SaveGameManager.ContainerJson(entries));
+        }
+
+        box.NewWorld();
+        gd = GameData.Create();
+        gd.RegisterSaveData();
+        AdsManager.RegisterSaveData();
+        SaveGameManager.I.Load(true, true, true);
+        Assert.Equal(expected, AdsManager.GetRewardAdsViewNumber());
+
+        SaveGameManager.I.Save(true, false, false);
+        Assert.True(SaveGameManager.ParseContainer(SaveSandbox.ReadPlain(box.MainPath), out var written));
+        Assert.Equal(new[] { "GameDataSave", "ads" }, written.Keys);
+
+        // the optional file gone, the record is still there
+        File.Delete(box.OptionalPath);
+        File.Delete(box.OptionalBackupPath);
+        box.NewWorld();
+        GameData.Create().RegisterSaveData();
+        AdsManager.RegisterSaveData();
+        SaveGameManager.I.Load(true, true, true);
+        Assert.Equal(expected, AdsManager.GetRewardAdsViewNumber());
     }
 }

@@ -99,6 +99,29 @@ public class AnalyticsTests
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData("exp-7")]
+    public void The_experiment_id_goes_to_the_social_back_end_only(string experiment)
+    {
+        using var w = new AnalyticsWorld();
+        var social = new SocialAnalytics();
+        w.Hub.Analytics.Insert(0, social);
+        SocialAnalytics.ExperimentId = experiment;
+        try
+        {
+            w.Hub.TrackEvent("PLAY", new Dictionary<string, object> { ["stage"] = 3 });
+            w.Hub.TrackEvent("SHOP");
+        }
+        finally { SocialAnalytics.ExperimentId = ""; }
+
+        Assert.DoesNotContain(w.Ordinary.Events, e => e.Params.ContainsKey("experiment_id"));
+        AssertParams(new() { ["stage"] = 3 }, w.Ordinary.Single("PLAY").Params);
+        Assert.Equal("SHOP", social.LastEvent.Name);
+        if (experiment == "") Assert.Empty(social.LastEvent.Parameters);
+        else AssertParams(new() { ["experiment_id"] = experiment }, social.LastEvent.Parameters);
+    }
+
+    [Theory]
     [InlineData("win", 0, "END")]
     [InlineData("lose", 0, "END")]
     [InlineData("quit", 0, "END")]

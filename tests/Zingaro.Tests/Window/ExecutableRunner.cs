@@ -48,7 +48,9 @@ static class ExecutableRunner
         return null;
     }
 
-    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutMs = 60_000)
+    /// <summary>Runs the game; <paramref name="environment"/> sets variables of the child (a null value removes one).</summary>
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutMs = 60_000,
+                             IReadOnlyDictionary<string, string> environment = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -63,6 +65,11 @@ static class ExecutableRunner
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = "dotnet";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         psi.ArgumentList.Add(FindDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
 

@@ -36,4 +36,32 @@ public class WindowSmokeTests
             try { Directory.Delete(tmp, recursive: true); } catch { }
         }
     }
+
+    /// <summary>
+    /// Without a display the game must not crash in the native window layer: it says why and
+    /// exits with code 3. An unreachable X server counts as no display too.
+    /// </summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void WithoutADisplayTheGameExitsWithCode3AndSaysSo(string display)
+    {
+        if (!OperatingSystem.IsLinux()) return; // a desktop always has a display elsewhere
+        string tmp = Path.Combine(Path.GetTempPath(), "zingaro-nowindow-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tmp);
+        try
+        {
+            var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+            var r = ExecutableRunner.Run(new[] { "--frames", "5", "--data-dir", tmp, "--scene", "text" }, environment: env);
+            string output = $"exit {r.ExitCode}\nstdout:\n{r.Stdout}\nstderr:\n{r.Stderr}";
+
+            Assert.False(r.TimedOut, "the game did not exit within 60 s\n" + output);
+            Assert.True(r.ExitCode == 3, output);
+            Assert.Contains("no window could be opened (try --headless)", r.Stdout + r.Stderr);
+        }
+        finally
+        {
+            try { Directory.Delete(tmp, recursive: true); } catch { }
+        }
+    }
 }

@@ -122,6 +122,7 @@ public sealed class CoinBar : BaseUIComp
     {
         SoundExt.PlaySound(SoundController.I.common_button);
         if (!Utility.HasInternet()) { CanvasManager.Push(GlobalInfo.UINoNetworkPopup); return; }
-        if (GameManager.IsChina) CanvasManager.Push(GlobalInfo.UIFreeCoinPopup);
+        // free coins for everyone: a plus that did nothing outside one region was a dead end
+        CanvasManager.Push(GlobalInfo.UIFreeCoinPopup);
     }
 }

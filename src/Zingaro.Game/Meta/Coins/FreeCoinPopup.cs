@@ -88,8 +88,10 @@ public sealed class FreeCoinPopup : BaseUIMenu
         ImgProgressBar.FillAmount = Watched / (float)AdsPerDay;
         ShowCount();
         SetWatchEnabled(Watched < AdsPerDay);
+        // asked without a location: a look for the note is not an advert request, so it is not
+        // reported and leaves the request record of the next real one alone
         TextNote.Text = Watched >= AdsPerDay ? DoneText
-            : AdsManager.IsRewardAvailable(Location) ? "" : NoVideoText;
+            : AdsManager.IsRewardAvailable(null) ? "" : NoVideoText;
         ViewKit.PlayShow(Content);
     }
 

@@ -24,8 +24,16 @@ public sealed class StandInAdProvider : IAdProvider
     public void Show(AdsType type, string unitId, Action displayed, Action<bool> closed)
     {
         _loaded.Remove(unitId);
-        var card = StandInAdvertCard.Open(type == AdsType.RewardedVideo, closed);
-        if (card == null) { closed?.Invoke(false); return; }
+        // A real advert sends the app to the background and back; that resume uses up
+        // GameManager.PauseAds. The card never leaves the game, so it does the same on closing,
+        // or the next real interruption would find the flag still set and skip its interstitial.
+        Action<bool> done = result =>
+        {
+            GameManager.PauseAds = false;
+            closed?.Invoke(result);
+        };
+        var card = StandInAdvertCard.Open(type == AdsType.RewardedVideo, done);
+        if (card == null) { done(false); return; }
         displayed?.Invoke();
     }
 }

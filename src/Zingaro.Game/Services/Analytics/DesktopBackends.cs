@@ -80,12 +80,23 @@ public class SocialAnalytics : IAnalytic
         InitSuccess = true;
     }
 
-    public void TrackEvent(string eventName) { }
+    /// <summary>The last event as the SDK would be handed it: its name and its own copy of the parameters.</summary>
+    public (string Name, Dictionary<string, object> Parameters) LastEvent { get; private set; }
 
+    public void TrackEvent(string eventName) => LastEvent = (eventName, WithExperiment(null));
+
+    // The hub hands every back end the same map: the experiment id goes into a copy of our own,
+    // or the back ends after this one would send it too.
     public void TrackEvent(string eventName, Dictionary<string, object> parameters)
+        => LastEvent = (eventName, WithExperiment(parameters));
+
+    static Dictionary<string, object> WithExperiment(Dictionary<string, object> parameters)
     {
-        if (!string.IsNullOrEmpty(ExperimentId) && parameters != null)
-            parameters.TryAdd("experiment_id", ExperimentId);
+        var sent = new Dictionary<string, object>();
+        if (!string.IsNullOrEmpty(ExperimentId)) sent["experiment_id"] = ExperimentId;
+        if (parameters != null)
+            foreach (var (k, v) in parameters) sent.TryAdd(k, v);
+        return sent;
     }
 
     public void ApplicationOnPause(bool paused)
