@@ -8,6 +8,7 @@ using Zingaro.Game.Presentation.Views;
 using Zingaro.Game.Progress;
 using Zingaro.Game.Services;
 using Zingaro.Tests.Gameplay;
+using Zingaro.Tests.Services;
 
 namespace Zingaro.Tests.Presentation;
 
@@ -293,8 +294,7 @@ public class LevelEndPopupTests
     public void Claiming_the_box_bursts_two_rings_and_credits_the_coins_once(bool advert, int coins, string reason)
     {
         using var w = new World { AdvertReady = true, RewardAnswer = true };
-        var reasons = new List<string>();
-        GameData.TrackCoinEarn = (amount, r, _) => reasons.Add(r);
+        var reports = new CoinReports();
         w.LM.LevelIndex = 19;
         var gift = Assert.IsType<CompleteRewardPopup>(CanvasManager.Push(GlobalInfo.UICompleteRewardPopup, new object[] { 5 }));
         w.Host.RunSeconds(0.6f);
@@ -308,7 +308,7 @@ public class LevelEndPopupTests
         Assert.InRange(gift.Coins.Count, 6 * scale, 10 * scale);
         Assert.True(w.Host.RunUntil(() => !gift.IsOpen, 240));
         Assert.Equal(coins, w.Data.Coin);
-        Assert.Equal(new[] { reason }, reasons);
+        Assert.Equal(new[] { reason }, reports.Earned);
         Assert.Equal(0, gift.Pool.CountActive);
         Assert.Equal(coins.ToString(), gift.CoinBar.TextValue.Text);
     }
