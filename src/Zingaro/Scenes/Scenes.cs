@@ -48,7 +48,12 @@ public static class Scenes
         Game = (scene, o) =>
         {
             Zingaro.Game.Framework.GameBootstrap.Build(scene,
-                new Zingaro.Game.Framework.BootOptions { StartLevel = o.Level > 0 ? o.Level : null, Seed = o.Seed });
+                new Zingaro.Game.Framework.BootOptions
+                {
+                    StartLevel = o.Level > 0 ? o.Level : null, Seed = o.Seed,
+                    Notifications = Zingaro.Engine.Notifications.LocalNotifications.ForThisDesktop("Zingaro",
+                        Zingaro.Game.Framework.NotifyManager.IconDirectory),
+                });
             // --autoplay: the solver takes the shots, with a pause between them to follow its play
             if (o.Autoplay) Zingaro.Game.DevTools.SolverPilot.Create(o.Seed ?? 1);
         };

@@ -221,7 +221,7 @@ public sealed class CompletePopup : BaseUIMenu
         }
         else ShowButtons();
 
-        if (LevelNumber > 1 && !IsNotifyRequested && !isShowed)
+        if (LevelNumber > 1 && !NotifyManager.isRequested && !isShowed)
         {
             isShowed = true;
             CanvasManager.Push(GlobalInfo.UINeverMissOutPopup);
@@ -234,12 +234,6 @@ public sealed class CompletePopup : BaseUIMenu
             data.Save();
         }
     }
-
-    /// <summary>
-    /// Whether the player has been asked for notifications ("isRequested"). The desktop game sends
-    /// no notifications yet, so it counts as asked and the request popup is not offered.
-    /// </summary>
-    static bool IsNotifyRequested => true;
 
     static void Safe(Action call, string what)
     {
