@@ -81,11 +81,6 @@ public static class ChallengeHelper
     };
     public static int weekdaysQuestFailCount;
 
-    /// <summary>The level list the pools are drawn from; the level controller's when null.</summary>
-    public static Func<IReadOnlyList<LevelConfig>> LevelSource;
-    /// <summary>Reads a level record by its number; the level files when null.</summary>
-    public static Func<int, LevelConfig> LevelReader;
-
     static ChallengeHelper()
     {
         Scene.OnNewWorld += _ => ResetMemory();
@@ -101,8 +96,6 @@ public static class ChallengeHelper
         weekdaysLevels = new();
         levelsForDifficulty = null;
         weekdaysQuestFailCount = 0;
-        LevelSource = null;
-        LevelReader = null;
     }
 
     // ---- schedule -----------------------------------------------------------------------------
@@ -176,8 +169,7 @@ public static class ChallengeHelper
     {
         try
         {
-            var list = LevelSource?.Invoke();
-            if (list != null) return list;
+            // the level controller's list, or the level files when it has none
             var lm = LevelManager.I;
             if (lm != null && lm.AllLevels != null && lm.AllLevels.Count > 0) return lm.AllLevels;
             return LevelLoader.LoadAll();
@@ -255,7 +247,6 @@ public static class ChallengeHelper
     {
         try
         {
-            if (LevelReader != null) return LevelReader(number);
             var all = AllLevels();
             var known = all.FirstOrDefault(l => l != null && l.LevelNumber == number);
             return known ?? LevelLoader.Read(LevelLoader.PathOf(number));
