@@ -57,7 +57,7 @@ public sealed class CoinFlyPopup : BaseUIMenu
         _landed = 0;
         _onFirstArrived = initParams != null && initParams.Length > 1 ? initParams[1] as Action : null;
         var start = StartOf(initParams);
-        PopupMotion.CoinOff(CoinBar?.CoinIcon?.Node);
+        CoinBar?.CoinIconClips?.Play(PopupClips.CoinOff);
 
         for (int i = 0; i < CoinCount; i++)
         {
@@ -102,7 +102,7 @@ public sealed class CoinFlyPopup : BaseUIMenu
 
     void Land(Node coin, int index)
     {
-        PopupMotion.CoinOn(CoinBar?.CoinIcon?.Node);
+        CoinBar?.CoinIconClips?.Play(PopupClips.CoinOn);
         coin.KillTweens();
         Pool.Despawn(coin);
         _coins.Remove(coin);

@@ -33,7 +33,8 @@ public sealed class CompletePopup : BaseUIMenu
     public UIButton ButtonQuit, ButtonReplay, ButtonNext, ButtonNext2, ButtonWatchAds;
     public UILabel TextLevelName, TextScore;
     public readonly List<UIImage> Stars = new();
-    readonly List<UIImage> _glows = new();
+    /// <summary>Each star's "Star On" / "Star Off" animations (with its glow).</summary>
+    readonly List<ClipPlayer> _starClips = new();
     public Node ObjNewHighScore, Progress, Group1, Group2, Box;
 
     /// <summary>This win unlocked the next level (the first clear).</summary>
@@ -104,7 +105,7 @@ public sealed class CompletePopup : BaseUIMenu
     {
         var (star, glow) = LevelEndKit.Star(parent, position, size, name);
         Stars.Add(star);
-        _glows.Add(glow);
+        _starClips.Add(PopupClips.AddStar(star, glow));
     }
 
     // ---- recording the win ------------------------------------------------------------------------
@@ -150,7 +151,7 @@ public sealed class CompletePopup : BaseUIMenu
         float exp = data?.Exp ?? 0f;
         ImgProgressBar.FillAmount = exp - LevelEndRules.ExpStep(index);
 
-        foreach (var s in Stars) PopupMotion.StarOff(s);
+        foreach (var s in _starClips) s.Play(PopupClips.StarOff);
         _sequence?.Stop();
         _sequence = StartRoutine(StarSequence(stars));
     }
@@ -198,14 +199,14 @@ public sealed class CompletePopup : BaseUIMenu
 
     IEnumerator StarSequence(int stars)
     {
-        for (int i = 0; i < Stars.Count; i++) PopupMotion.StarOff(Stars[i], _glows[i]);
+        foreach (var s in _starClips) s.Play(PopupClips.StarOff);
         yield return Wait.Seconds(FirstStarDelay);
 
         var sc = SoundController.I;
         var sounds = new[] { sc.clear_star1, sc.clear_star2, sc.clear_star3 };
         for (int i = 0; i < stars && i < Stars.Count; i++)
         {
-            PopupMotion.StarOn(Stars[i], _glows[i]);
+            _starClips[i].Play(PopupClips.StarOn);
             SoundExt.PlaySound(sounds[i]);
             yield return Wait.Seconds(StarInterval);
         }

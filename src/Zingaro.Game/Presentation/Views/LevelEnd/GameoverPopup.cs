@@ -28,8 +28,8 @@ public sealed class GameoverPopup : BaseUIMenu
     int LevelIndex => LevelManager.I?.LevelIndex ?? 0;
     int LevelNumber => LevelIndex + 1;
 
-    static string StarOn => NonEmpty(GameConfig.Instance?.LevelItemStarOn, PopupMotion.StarOnSprite);
-    static string StarBg => NonEmpty(GameConfig.Instance?.LevelItemStarBg, PopupMotion.StarOffSprite);
+    static string StarOn => NonEmpty(GameConfig.Instance?.LevelItemStarOn, PopupClips.StarOnSprite);
+    static string StarBg => NonEmpty(GameConfig.Instance?.LevelItemStarBg, PopupClips.StarOffSprite);
     static string NonEmpty(string s, string fallback) => string.IsNullOrEmpty(s) ? fallback : s;
 
     protected override void Build()

@@ -17,7 +17,7 @@ public static class LevelEndKit
         glow.Node.Name = "Glow";
         glow.Color = GlowColor;
         glow.Blend = BlendMode.Additive;
-        var star = ViewKit.Icon(group, PopupMotion.StarOffSprite, Vector2.Zero, new Vector2(size));
+        var star = ViewKit.Icon(group, PopupClips.StarOffSprite, Vector2.Zero, new Vector2(size));
         star.Node.Name = "Star";
         return (star, glow);
     }
