@@ -56,17 +56,14 @@ public sealed class CompletePopup : BaseUIMenu
     {
         _UILayer = eUILayer.Popup;
         ViewKit.Dimmer(Node);
-        Content = ViewKit.Group(Node, "Content");
-        ViewKit.Panel(Content, PanelSize);
-        TextLevelName = ViewKit.Title(Content, TextLevelPrefix + "1", new Vector2(0, PanelSize.Y / 2 - 110), 96f);
+        (Content, TextLevelName) = LevelEndKit.Frame(Node, PanelSize, TextLevelPrefix + "1", 96f);
         TextLevelName.Node.Name = "TextLevelName";
 
         var stars = ViewKit.Group(Content, "Stars", new Vector2(0, 330));
-        AddStar(stars, new Vector2(-240, -30), 190f, "Star1");
-        AddStar(stars, new Vector2(0, 20), 240f, "Star2");
-        AddStar(stars, new Vector2(240, -30), 190f, "Star3");
+        var row = LevelEndKit.StarRow(240, 30, 190, 240);
+        for (int i = 0; i < row.Length; i++) AddStar(stars, row[i].position, row[i].size, "Star" + (i + 1));
 
-        ViewKit.Label(Content, "SCORE", new Vector2(0, 140), 46f, LevelEndKit.SubtitleColor);
+        LevelEndKit.Subtitle(Content, "SCORE", 140, 46f);
         TextScore = ViewKit.Label(Content, "0", new Vector2(0, 65), 92f, ViewKit.TitleColor);
         TextScore.Node.Name = "TextScore";
         TextScore.Outline = ViewKit.TitleOutline;
@@ -142,8 +139,7 @@ public sealed class CompletePopup : BaseUIMenu
         if (data == null) Log.Warn("complete popup: no player record; the win is not recorded");
         else RecordWin(data, index, stars, score);
 
-        SoundExt.PlaySound(SoundController.I.popup_in);
-        ViewKit.PlayShow(Content);
+        LevelEndKit.Open(Content, SoundController.I.popup_in);
         TextLevelName.Text = TextLevelPrefix + LevelNumber;
         TextScore.Text = FormatScore(score);
 
