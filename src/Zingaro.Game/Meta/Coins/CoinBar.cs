@@ -129,4 +129,28 @@ public sealed class CoinBar : BaseUIComp
         // free coins for everyone: a plus that did nothing outside one region was a dead end
         CanvasManager.Push(GlobalInfo.UIFreeCoinPopup);
     }
+
+    // ---- the coins that fly to a bar (the coin burst, the gift box's coins) -----------------------
+
+    /// <summary>The template of a flying coin: the coin picture at <paramref name="size"/>, taking no press.</summary>
+    public static Prefab FlyingCoin(Vector2 size) => new("Coin", n =>
+    {
+        var img = n.AddComponent<UIImage>();
+        img.Sprite = "ui/coin";
+        img.Size = size;
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+    });
+
+    /// <summary>Every coin of a burst back to its pool, its tweens and delayed steps stopped.</summary>
+    public static void ReturnCoins(Pool pool, List<Node> coins)
+    {
+        foreach (var c in coins.ToArray())
+        {
+            Tweens.Kill(c);
+            c.KillTweens();
+            pool?.Despawn(c);
+        }
+        coins.Clear();
+    }
 }

@@ -40,14 +40,7 @@ public sealed class CoinFlyPopup : BaseUIMenu
         CoinBar = BaseUIComp.Create<CoinBar>(Node, "CoinBar", BarPosition);
         CoinBar.UsePlus = false;
         Container = ViewKit.Group(Node, "Container");
-        CoinTemplate = new Prefab("Coin", n =>
-        {
-            var img = n.AddComponent<UIImage>();
-            img.Sprite = "ui/coin";
-            img.Size = CoinSize;
-            img.PreserveAspect = true;
-            img.RaycastTarget = false;
-        });
+        CoinTemplate = CoinBar.FlyingCoin(CoinSize);
         Pool = Node.AddComponent<Pool>();
     }
 
@@ -126,16 +119,7 @@ public sealed class CoinFlyPopup : BaseUIMenu
         else RunFirstArrived();
     }
 
-    void ReturnCoins()
-    {
-        foreach (var c in _coins.ToArray())
-        {
-            Tweens.Kill(c);
-            c.KillTweens();
-            Pool?.Despawn(c);
-        }
-        _coins.Clear();
-    }
+    void ReturnCoins() => CoinBar.ReturnCoins(Pool, _coins);
 
     /// <summary>Closes; a burst cut short (closed by something else) still pays.</summary>
     public override void Pop()

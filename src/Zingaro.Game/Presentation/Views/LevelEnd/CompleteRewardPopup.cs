@@ -90,14 +90,7 @@ public sealed class CompleteRewardPopup : BaseUIMenu
         CoinPos = CoinBar.CoinIcon.Node;
 
         CoinContainer = ViewKit.Group(Node, "CoinContainer");
-        CoinTemplate = new Prefab("Coin", n =>
-        {
-            var img = n.AddComponent<UIImage>();
-            img.Sprite = "ui/coin";
-            img.Size = CoinSize;
-            img.PreserveAspect = true;
-            img.RaycastTarget = false;
-        });
+        CoinTemplate = CoinBar.FlyingCoin(CoinSize);
         Pool = CoinContainer.AddComponent<Pool>();
     }
 
@@ -261,15 +254,7 @@ public sealed class CompleteRewardPopup : BaseUIMenu
         }
     }
 
-    void ReturnCoins()
-    {
-        foreach (var c in Coins)
-        {
-            c.KillTweens();
-            Pool?.Despawn(c);
-        }
-        Coins.Clear();
-    }
+    void ReturnCoins() => CoinBar.ReturnCoins(Pool, Coins);
 
     public override void HandleSafeChoice() { }
 
