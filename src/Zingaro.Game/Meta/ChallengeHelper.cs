@@ -172,7 +172,7 @@ public static class ChallengeHelper
             // the level controller's list, or the level files when it has none
             var lm = LevelManager.I;
             if (lm != null && lm.AllLevels != null && lm.AllLevels.Count > 0) return lm.AllLevels;
-            return LevelLoader.LoadAll();
+            return LevelLoader.Shelf();
         }
         catch (Exception e)
         {
@@ -248,6 +248,8 @@ public static class ChallengeHelper
         try
         {
             var all = AllLevels();
+            // the game's shelf parses on demand: read that one file rather than the others before it
+            if (all is LevelShelf) return LevelLoader.Read(LevelLoader.PathOf(number));
             var known = all.FirstOrDefault(l => l != null && l.LevelNumber == number);
             return known ?? LevelLoader.Read(LevelLoader.PathOf(number));
         }
