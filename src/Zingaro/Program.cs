@@ -83,6 +83,7 @@ public static class Program
         Log.Info($"zingaro {Device.AppVersion}: data {data}, assets {Device.AssetsDirectory}, scene {options.Scene ?? "game"}"
                  + (options.Headless ? ", headless" : "") + (options.Seed is int s ? $", seed {s}" : ""));
 
+        using var quitSignals = QuitSignals.Install();
         var host = new RaylibHost(RaylibHostOptions.From(options)) { WindowIcon = "app_icon_large" };
         StartupPlan.Prepare(host, options);
         int code = host.Run(scene => builder(scene, options));

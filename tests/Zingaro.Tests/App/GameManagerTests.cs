@@ -217,17 +217,20 @@ public class GameManagerTests
         string file = Path.Combine(w.Dir, SaveGameManager.MANDATORY_SAVE_NAME);
         Assert.True(w.Manager.IsAutosaving);
 
-        w.Host.RunSeconds(5.1f); // the first launch changed the record: written
+        // the autosave hands the files to the save writer; each look waits until it is done
+        void Run(float seconds) { w.Host.RunSeconds(seconds); Assert.True(SaveGameManager.I.WaitForWrites(TimeSpan.FromSeconds(10))); }
+
+        Run(5.1f); // the first launch changed the record: written
         Assert.True(File.Exists(file));
         File.Delete(file);
 
-        w.Host.RunSeconds(10f); // nothing changed since: nothing written
+        Run(10f); // nothing changed since: nothing written
         Assert.False(File.Exists(file));
 
         GameData.I.CoinEarn(5, "test");
-        w.Host.RunSeconds(4f);
+        Run(4f);
         Assert.False(File.Exists(file)); // not before the next tick
-        w.Host.RunSeconds(1.2f);
+        Run(1.2f);
         Assert.True(File.Exists(file));
     }
 
