@@ -60,6 +60,13 @@ public static class Program
             return ExitProfileInUse;
         }
 
+        if (options.Replay != null && options.Headless && options.Scene == null)
+        {
+            int code1 = Autoplay.ReplayHeadless(options);
+            Log.DetachFile();
+            return code1;
+        }
+
         if (options.Autoplay && options.Headless && options.Scene == null)
         {
             int code0 = Autoplay.RunHeadless(options);

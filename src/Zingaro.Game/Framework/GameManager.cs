@@ -332,6 +332,7 @@ public sealed class GameManager : Behaviour
     {
         if (paused)
         {
+            Presentation.InGameMenu.Instance?.PauseForInterruption();
             lastTime = Now;
             if (!mInited) return;
             SaveOncePerInterruption();
@@ -354,11 +355,14 @@ public sealed class GameManager : Behaviour
     protected override void OnApplicationFocus(bool focused)
     {
         if (focused) { mSaveInInterrupt = false; return; }
+        // a level in play waits in the pause popup until the player comes back
+        Presentation.InGameMenu.Instance?.PauseForInterruption();
         if (mInited) SaveOncePerInterruption();
     }
 
     protected override void OnApplicationQuit()
     {
+        LevelManager.I?.SaveRecording();
         // before the load the record in memory is not the player's: never write it over the file
         if (mInited) SaveOncePerInterruption(quitting: true);
         else WaitForSaves(quitting: true);
@@ -392,6 +396,8 @@ public sealed class GameManager : Behaviour
     {
         var lm = LevelManager.I;
         if (lm == null || lm.Node == null || lm.Node.IsDestroyed) { Log.Error("StartGame: there is no level controller"); return; }
+        // the banner strip would cover the booster bar and the shooter: it waits for the map
+        AdsManager.HideBanner();
         lm.Node.SetActive(true);
         try { lm.LoadLevel(); }
         catch (Exception e) { Log.Error($"loading level {lm.LevelIndex + 1} failed: {e}"); }
@@ -426,7 +432,7 @@ public sealed class GameManager : Behaviour
     {
         bool was = PauseAds;
         PauseAds = true; // before opening: the browser takes the focus at once
-        if (!ExternalLink.Open(Settings.StorePageAddress)) PauseAds = was;
+        if (!Zingaro.Game.Settings.LinkPopup.OpenOrShow(Settings.StorePageAddress)) PauseAds = was;
     }
 
     /// <summary>Deletes every key of the key-value store (developer menu).</summary>

@@ -278,10 +278,11 @@ public class GameManagerTests
         Assert.True(w.Host.RunUntil(() => AdsManager.IsRewardAvailable(null), 600), "the stand-in advert never loaded");
         var results = new List<bool>();
         GameAds.ShowReward(results.Add, "add_3_move", "move_left", true);
-        var card = w.Host.Scene.FindObjectOfType<StandInAdvertCard>(true);
+        var card = w.Host.Scene.FindObjectOfType<AdvertCard>(true);
         Assert.NotNull(card);
-        card.Advance(StandInAdvertCard.Duration);
+        card.Advance(AdvertCard.Duration);
         card.Close();
+        w.Host.Frame();                       // the network's answer comes with the next frame
         Assert.Equal(new[] { true }, results);
         Assert.False(GameManager.PauseAds);
 
@@ -303,7 +304,9 @@ public class GameManagerTests
         w.Launch();
         w.Started();
         w.FinishLoading();
-        Assert.Null(AdsManager.Adapter);
+        // no stand-in: the house network, which without an ad server never fills
+        Assert.IsType<HouseAdSdk>(AdsManager.Sdk);
+        Assert.False(AdsManager.IsRewardAvailable(null));
         Device.HasNetwork = () => online;
         var results = new List<bool>();
 
