@@ -20,6 +20,9 @@ namespace Zingaro.Tools.LevelReport;
 ///    design by more than <see cref="Tolerance"/>, that the solver no longer wins, or that breaks a
 ///    rule of the curve, gets a move more or less, and is played again (at most
 ///    <see cref="MaxRounds"/> rounds).
+///    A level whose design no count up to <see cref="MaxMoves"/> reaches gets a gentler board:
+///    its "Ease" in the table grows by one, and the next run of the generator draws it gentler
+///    (calibrate again after it).
 /// 4. Stars from the winning scores at the final moves: two at the model's median win, three at
 ///    the solver's median win (rounded down to fifties, so the median earns them; three at least
 ///    fifty above two), one a little under the lowest win (the generator lowers it further so
@@ -31,6 +34,8 @@ namespace Zingaro.Tools.LevelReport;
 public sealed class Calibrator
 {
     public const int PlayOutMoves = 150;
+    /// <summary>No level gets more moves than this (unless the solver needs more): a level that needs more to reach its design gets a gentler board instead.</summary>
+    public const int MaxMoves = 60;
     /// <summary>No level gets fewer moves than this: the move warning comes at 10 moves left.</summary>
     public const int MinMoves = 10;
     public const double Tolerance = 0.08;
@@ -83,8 +88,8 @@ public sealed class Calibrator
             Floors[n] = Math.Max(MinMoves, need == int.MaxValue ? PlayOutMoves : need);
             _modelShots.TryAdd(n, Enumerable.Repeat(int.MaxValue, _modelSeeds).ToArray());
             Moves[n] = Choose(n);
-            if (Predicted(n, PlayOutMoves) < Math.Min(DesignCurve.Target(n), n <= DesignCurve.OpeningLevels ? DesignCurve.OpeningRate : 1) - Tolerance)
-                NeedBoard.Add(n);
+            double wanted = n <= DesignCurve.OpeningLevels ? DesignCurve.OpeningRate : DesignCurve.Target(n) - Tolerance;
+            if (n > 4 && Predicted(n, Cap(n)) < wanted) NeedBoard.Add(n);
         }
 
         Dictionary<int, List<Play>> current = new();
@@ -101,6 +106,8 @@ public sealed class Calibrator
         Final = current;
     }
 
+    int Cap(int n) => Math.Max(MaxMoves, Floors[n]);
+
     /// <summary>The move count whose predicted rate is nearest the design; in the opening the nearest that keeps 90 %.</summary>
     int Choose(int n)
     {
@@ -108,7 +115,7 @@ public sealed class Calibrator
         double floorRate = n <= DesignCurve.OpeningLevels ? DesignCurve.OpeningRate : 0;
         int best = -1;
         double bestGap = double.MaxValue;
-        for (int m = Floors[n]; m <= PlayOutMoves; m++)
+        for (int m = Floors[n]; m <= Cap(n); m++)
         {
             double r = Predicted(n, m);
             if (r < floorRate) continue;
@@ -118,8 +125,8 @@ public sealed class Calibrator
         if (best < 0)
         {
             // no count keeps the opening rate: the fewest moves that give the most
-            double top = Predicted(n, PlayOutMoves);
-            best = Enumerable.Range(Floors[n], PlayOutMoves - Floors[n] + 1).First(m => Predicted(n, m) >= top);
+            double top = Predicted(n, Cap(n));
+            best = Enumerable.Range(Floors[n], Cap(n) - Floors[n] + 1).First(m => Predicted(n, m) >= top);
         }
         return best;
     }
@@ -137,10 +144,10 @@ public sealed class Calibrator
         var rate = current.ToDictionary(kv => kv.Key, kv => Rate(kv.Value, Player.Model));
         void Up(int n)
         {
-            if (Moves[n] >= PlayOutMoves) return;
+            if (Moves[n] >= Cap(n)) return;
             // to the next count that the play-out says wins one more seed
             int m = Moves[n] + 1;
-            while (m < PlayOutMoves && Predicted(n, m) <= Predicted(n, Moves[n])) m++;
+            while (m < Cap(n) && Predicted(n, m) <= Predicted(n, Moves[n])) m++;
             Moves[n] = m;
             changed.Add(n);
         }
@@ -215,11 +222,14 @@ public sealed class Calibrator
             var plays = Final.TryGetValue(level, out var p) ? p : new List<Play>();
             var stars = Stars(plays.Where(x => x.Player == Player.Model && x.Won).Select(x => x.Score),
                               plays.Where(x => x.Player == Player.Solver && x.Won).Select(x => x.Score)) ?? (f.Star1, f.Star2, f.Star3);
+            int ease = table.TryGetValue(level, out var before) && before.TryGetValue("Ease", out int e0) ? e0 : 0;
+            if (NeedBoard.Contains(level)) ease++;
             table[level] = new Dictionary<string, int>
             {
                 ["MoveLeft"] = Moves[level], ["NumStar1"] = stars.Item1, ["NumStar2"] = stars.Item2, ["NumStar3"] = stars.Item3,
                 ["d"] = NewGrade(level),
             };
+            if (ease > 0) table[level]["Ease"] = Math.Min(5, ease);
         }
         var sb = new StringBuilder("{\n");
         int i = 0;

@@ -66,7 +66,7 @@ public static class Program
             var report = new Report(facts, cal.Final.Values.SelectMany(p => p).ToList(), seeds, modelSeeds, watch.Elapsed);
             Console.WriteLine(DesignCurve.Table(report.Rules, markdown: false));
             if (cal.NeedBoard.Count > 0)
-                Console.WriteLine($"levels the model rarely clears however many moves it gets (an easier board is needed): {string.Join(", ", cal.NeedBoard)}");
+                Console.WriteLine($"levels given a gentler board (Ease + 1) because no move count up to {Calibrator.MaxMoves} reaches their design; run the generator and calibrate again: {string.Join(", ", cal.NeedBoard)}");
             Console.WriteLine($"calibration: {cal.Rounds} check rounds in {watch.Elapsed.TotalSeconds:0} s; written {path} and {gradesPath}");
             Console.WriteLine("next: dotnet run --project tools/LevelGen, then this report again to confirm");
             return 0;
