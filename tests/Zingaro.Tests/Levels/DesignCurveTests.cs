@@ -25,7 +25,7 @@ public class DesignCurveTests
     {
         { "an opening level at 85 %", "levels 1-20" },
         { "a level at 10 %", "no level below" },
-        { "a drop of 50 points between neighbours", "neighbours" },
+        { "a drop of 50 points between neighbours", "neighbours at most" },
         { "twelve flat levels", "breather" },
         { "a kind's first level harder than the next", "first level easier" },
         { "a cliff: the last 200 levels 40 points lower", "slope" },
