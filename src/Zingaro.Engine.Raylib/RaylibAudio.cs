@@ -8,7 +8,7 @@ namespace Zingaro.Engine.RaylibBackend;
 /// (pops in a chain) overlap instead of cutting each other off; music streams and loops.
 /// Without a sound device everything here is silent and nothing fails.
 /// </summary>
-public sealed class RaylibAudio : IAudio, IDisposable
+public sealed class RaylibAudio : IAudio, IFileAudio, IDisposable
 {
     public const int VoicesPerClip = 4;
 
@@ -115,10 +115,43 @@ public sealed class RaylibAudio : IAudio, IDisposable
         if (_hasMusic) Raylib.SetMusicVolume(_music, _musicVolume * _master);
     }
 
-    /// <summary>Feeds the music stream; the host calls it once per frame.</summary>
+    /// <summary>Feeds the music stream and the file stream; the host calls it once per frame.</summary>
     public void Update()
     {
         if (_hasMusic) Raylib.UpdateMusicStream(_music);
+        if (_hasFile) Raylib.UpdateMusicStream(_file);
+    }
+
+    // ---- a file the game made (a promotion's sound) ----------------------------------------------
+
+    Music _file;
+    bool _hasFile;
+
+    public bool IsFilePlaying => _hasFile && Raylib.IsMusicStreamPlaying(_file);
+
+    public bool PlayFile(string path, float volume, bool loop)
+    {
+        StopFile();
+        if (!_ready || string.IsNullOrEmpty(path) || !File.Exists(path)) return false;
+        var m = Raylib.LoadMusicStream(path);
+        if (!Raylib.IsMusicValid(m))
+        {
+            Log.Warn($"audio: cannot stream {Path.GetFileName(path)}");
+            return false;
+        }
+        m.Looping = loop;
+        _file = m; _hasFile = true;
+        Raylib.SetMusicVolume(_file, Math.Clamp(volume, 0f, 1f) * _master);
+        Raylib.PlayMusicStream(_file);
+        return true;
+    }
+
+    public void StopFile()
+    {
+        if (!_hasFile) return;
+        Raylib.StopMusicStream(_file);
+        Raylib.UnloadMusicStream(_file);
+        _hasFile = false;
     }
 
     Clip GetClip(string name)
@@ -156,6 +189,7 @@ public sealed class RaylibAudio : IAudio, IDisposable
     {
         if (!_ready) return;
         StopMusic();
+        StopFile();
         foreach (var c in _clips.Values)
         {
             for (int i = 1; i < c.Voices.Length; i++) Raylib.UnloadSoundAlias(c.Voices[i]);

@@ -35,6 +35,9 @@ public sealed class RaylibHost
     /// <summary>The game's pictures, asked for once the window (and its GL context) is open.</summary>
     public Func<IEnumerable<SpriteSource>> Sprites;
 
+    /// <summary>The name of the sprite among <see cref="Sprites"/> that becomes the window's icon; null keeps the default.</summary>
+    public string WindowIcon;
+
     public SpriteAtlas Atlas { get; private set; }
     public FontBook Fonts { get; private set; }
     public Scene Scene { get; private set; }
@@ -190,10 +193,27 @@ public sealed class RaylibHost
         try
         {
             int before = Atlas.Count;
-            Atlas.AddRange(Sprites());
+            var sprites = Sprites()?.ToList() ?? new List<SpriteSource>();
+            Atlas.AddRange(sprites);
             Log.Info($"sprites: {Atlas.Count - before} uploaded");
+            if (WindowIcon != null) SetIcon(sprites.FirstOrDefault(s => s.Name == WindowIcon));
         }
         catch (Exception e) { Log.Error("sprites: cannot make the pictures: " + e); }
+    }
+
+    /// <summary>The taskbar's and the window manager's picture of the game (RGBA8, copied by the window layer).</summary>
+    unsafe void SetIcon(SpriteSource s)
+    {
+        if (s.Rgba == null || s.Width <= 0 || s.Height <= 0 || s.Rgba.Length < s.Width * s.Height * 4)
+        {
+            Log.Warn($"window: no usable picture '{WindowIcon}' for the icon");
+            return;
+        }
+        fixed (byte* p = s.Rgba)
+        {
+            var img = new Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(img);
+        }
     }
 
     /// <summary>Fits the 9:16 view into the window and tells the scene where it is.</summary>

@@ -64,6 +64,7 @@ void main()
     public void Capture(Scene scene)
     {
         _list.Build(scene);
+        Atlas.SyncRuntime();
         var cam = scene.Camera;
         _camPos = cam.Position + cam.ShakeOffset;
         _camHalfHeight = Math.Max(0.01f, cam.OrthographicSize);

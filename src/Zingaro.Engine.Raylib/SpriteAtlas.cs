@@ -68,8 +68,53 @@ public sealed class SpriteAtlas : IDisposable
     public Entry Get(string name)
     {
         if (name != null && _entries.TryGetValue(name, out var e)) return e;
+        if (RuntimeTexture.TryGet(name, out var runtime)) return GetRuntime(runtime);
         if (_warned.Add(name ?? "")) Log.Warn($"sprites: no sprite named '{name}', drawing a placeholder");
         return _placeholder;
+    }
+
+    // ---- pictures made while the game runs ---------------------------------------------------
+
+    sealed class RuntimeEntry
+    {
+        public Entry Entry;
+        public RuntimeTexture Source;
+        public int Version;
+    }
+
+    readonly Dictionary<string, RuntimeEntry> _runtime = new(StringComparer.Ordinal);
+    readonly List<string> _gone = new();
+
+    /// <summary>Uploads a runtime texture on first use and again when its pixels changed.</summary>
+    unsafe Entry GetRuntime(RuntimeTexture source)
+    {
+        if (_runtime.TryGetValue(source.Name, out var r))
+        {
+            if (r.Version != source.Version)
+            {
+                fixed (byte* p = source.Pixels) Raylib.UpdateTexture(r.Entry.Texture, p);
+                r.Version = source.Version;
+            }
+            return r.Entry;
+        }
+        var entry = Upload(new SpriteSource(source.Name, source.Width, source.Height, source.Pixels), smooth: false);
+        Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+        _runtime[source.Name] = new RuntimeEntry { Entry = entry, Source = source, Version = source.Version };
+        return entry;
+    }
+
+    /// <summary>Frees the textures of runtime pictures that were released (once a frame).</summary>
+    public void SyncRuntime()
+    {
+        if (_runtime.Count == 0) return;
+        _gone.Clear();
+        foreach (var (name, r) in _runtime)
+            if (r.Source.IsReleased) _gone.Add(name);
+        foreach (var name in _gone)
+        {
+            Raylib.UnloadTexture(_runtime[name].Entry.Texture);
+            _runtime.Remove(name);
+        }
     }
 
     static unsafe Entry Upload(SpriteSource s, bool smooth)
@@ -132,6 +177,8 @@ public sealed class SpriteAtlas : IDisposable
     {
         foreach (var e in _entries.Values) Raylib.UnloadTexture(e.Texture);
         _entries.Clear();
+        foreach (var r in _runtime.Values) Raylib.UnloadTexture(r.Entry.Texture);
+        _runtime.Clear();
         if (_placeholder != null) { Raylib.UnloadTexture(_placeholder.Texture); _placeholder = null; }
     }
 }

@@ -24,6 +24,10 @@ public sealed class LaunchOptions
     public string Scene;
     /// <summary>The solver plays the level instead of the pointer.</summary>
     public bool Autoplay;
+    /// <summary>Address of the remote configuration, over the settings' (--remote-config URL), or null.</summary>
+    public string RemoteConfig;
+    /// <summary>Address of the region lookup, over the settings' (--region-lookup URL), or null.</summary>
+    public string RegionLookup;
     public bool Help;
     /// <summary>Window size in pixels (hidden option, for trying other window shapes).</summary>
     public int WindowWidth = 540, WindowHeight = 960;
@@ -39,6 +43,8 @@ public sealed class LaunchOptions
         "  --seed N            seed the random source\n" +
         "  --scene NAME        open a showcase scene (see the list below) instead of the game\n" +
         "  --autoplay          let the solver play\n" +
+        "  --remote-config URL fetch the remote configuration from URL (http or https)\n" +
+        "  --region-lookup URL ask URL for the country of this machine's address\n" +
         "  --help              print this text";
 
     /// <summary>
@@ -90,6 +96,8 @@ public sealed class LaunchOptions
                     case "--data-dir": if (!Text(name, out o.DataDir)) return null; break;
                     case "--scene": if (!Text(name, out o.Scene)) return null; break;
                     case "--window": if (!Size(name, o)) return null; break;
+                    case "--remote-config": if (!Address(name, out o.RemoteConfig)) return null; break;
+                    case "--region-lookup": if (!Address(name, out o.RegionLookup)) return null; break;
                     default:
                         Error = $"unknown option '{a}'";
                         return null;
@@ -122,6 +130,19 @@ public sealed class LaunchOptions
             bool inline = _inline != null;
             v = Value();
             if (string.IsNullOrWhiteSpace(v) || (!inline && v.StartsWith("--"))) { Error = $"{what} needs a value"; v = null; return false; }
+            return true;
+        }
+
+        /// <summary>An absolute http or https address.</summary>
+        bool Address(string what, out string v)
+        {
+            if (!Text(what, out v)) return false;
+            if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                Error = $"{what}: '{v}' is not an http or https address";
+                v = null;
+                return false;
+            }
             return true;
         }
 

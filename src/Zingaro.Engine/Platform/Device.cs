@@ -11,7 +11,32 @@ public static class Device
     /// <summary>What the machine is, as a support mail names it ("Linux 6.1 X64").</summary>
     public static string Model = DefaultModel();
     public static Func<bool> HasNetwork = () => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
-    public static bool IsWifi => HasNetwork();
+    /// <summary>
+    /// On a local-area network: a wired or wireless interface is up (mobile, point-to-point and
+    /// tunnel links do not count). Large downloads wait for one.
+    /// </summary>
+    public static Func<bool> HasLocalAreaNetwork = DefaultLocalAreaNetwork;
+    public static bool IsWifi => HasLocalAreaNetwork();
+
+    static bool DefaultLocalAreaNetwork()
+    {
+        if (!HasNetwork()) return false;
+        foreach (var n in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+        {
+            if (n.OperationalStatus != System.Net.NetworkInformation.OperationalStatus.Up) continue;
+            switch (n.NetworkInterfaceType)
+            {
+                case System.Net.NetworkInformation.NetworkInterfaceType.Ethernet:
+                case System.Net.NetworkInformation.NetworkInterfaceType.Ethernet3Megabit:
+                case System.Net.NetworkInformation.NetworkInterfaceType.FastEthernetT:
+                case System.Net.NetworkInformation.NetworkInterfaceType.FastEthernetFx:
+                case System.Net.NetworkInformation.NetworkInterfaceType.GigabitEthernet:
+                case System.Net.NetworkInformation.NetworkInterfaceType.Wireless80211:
+                    return true;
+            }
+        }
+        return false;
+    }
 
     static string DefaultModel()
     {

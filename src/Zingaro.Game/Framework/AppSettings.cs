@@ -30,6 +30,15 @@ public sealed record AppSettings
     /// <summary>The game's name as the player knows it.</summary>
     public string ProductName { get; init; } = "Zingaro";
 
+    /// <summary>Where the remote configuration is fetched (GET, a JSON object); empty turns fetching off.</summary>
+    public string RemoteConfigAddress { get; init; } = "";
+
+    /// <summary>The IP-geolocation service of the region gate (GET, JSON with "country_code"); empty skips the lookup.</summary>
+    public string RegionLookupAddress { get; init; } = "";
+
+    /// <summary>The remote key whose value is the social back end's experiment id.</summary>
+    public string ExperimentIdKey { get; init; } = "cloud_experiment_id";
+
     /// <summary>The address <c>RateGame</c> opens.</summary>
     public string StorePageAddress => (StorePagePrefix ?? "") + (PackageIdentifier ?? "");
 
@@ -49,8 +58,18 @@ public sealed record AppSettings
             PrivacyPolicyAddress = Pick(file.PrivacyPolicyAddress, Defaults.PrivacyPolicyAddress),
             SupportEmail = Pick(file.SupportEmail, Defaults.SupportEmail),
             ProductName = Pick(file.ProductName, Defaults.ProductName),
+            RemoteConfigAddress = Pick(file.RemoteConfigAddress, Defaults.RemoteConfigAddress),
+            RegionLookupAddress = Pick(file.RegionLookupAddress, Defaults.RegionLookupAddress),
+            ExperimentIdKey = Pick(file.ExperimentIdKey, Defaults.ExperimentIdKey),
         };
     }
+
+    /// <summary>These settings with the service addresses given on the command line (null keeps a setting).</summary>
+    public AppSettings WithAddresses(string remoteConfig, string regionLookup) => this with
+    {
+        RemoteConfigAddress = string.IsNullOrWhiteSpace(remoteConfig) ? RemoteConfigAddress : remoteConfig.Trim(),
+        RegionLookupAddress = string.IsNullOrWhiteSpace(regionLookup) ? RegionLookupAddress : regionLookup.Trim(),
+    };
 
     static string Pick(string value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value.Trim();
 
@@ -63,5 +82,8 @@ public sealed record AppSettings
         public string PrivacyPolicyAddress;
         public string SupportEmail;
         public string ProductName;
+        public string RemoteConfigAddress;
+        public string RegionLookupAddress;
+        public string ExperimentIdKey;
     }
 }

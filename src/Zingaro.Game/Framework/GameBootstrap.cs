@@ -12,6 +12,10 @@ public sealed record BootOptions
     public int? StartLevel { get; init; }
     /// <summary>Seed of the game's random stream (--seed N); null keeps the current stream.</summary>
     public int? Seed { get; init; }
+    /// <summary>The build's settings with any addresses from the command line; null reads assets/AppSettings.json.</summary>
+    public AppSettings Settings { get; init; }
+    /// <summary>The desktop's notification service for the reminders; null shows none (and says so once).</summary>
+    public Engine.Notifications.ILocalNotifications Notifications { get; init; }
 }
 
 /// <summary>
@@ -56,6 +60,13 @@ public static class GameBootstrap
         // adverts: the desktop stand-in unless Prefs "StandInAdverts" is 0 (then none is ever available)
         if (Services.AdsManager.Provider == null && Services.AdsManager.StandInEnabled())
             Services.AdsManager.Provider = new Services.StandInAdProvider();
+
+        // the reminder notifications, with the empty companion the scene also carries
+        NotifyManager.Create(options.Notifications);
+        new Node("NotificationManager").AddComponent<NotificationManager>();
+
+        // the online services: remote configuration (off without an address) and push messaging
+        Services.OnlineServices.Install(options.Settings ?? AppSettings.Load());
 
         var manager = new Node("GameManager").AddComponent<GameManager>();
         if (options.StartLevel is int level)

@@ -67,6 +67,17 @@ public static class Utility
         }
     }
 
+    /// <summary>Whether the machine is on a local-area network (wired or wireless), where large downloads may run.</summary>
+    public static bool IsLocalAreaNetwork()
+    {
+        try { return Device.IsWifi; }
+        catch (Exception e)
+        {
+            Log.Warn("cannot ask for the network kind: " + e.Message);
+            return false;
+        }
+    }
+
     public const double NetworkCheckSeconds = 3;
     static DateTime _lastNetworkCheck = DateTime.MinValue;
     static bool _online = true;

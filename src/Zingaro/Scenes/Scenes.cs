@@ -47,10 +47,20 @@ public static class Scenes
     {
         Game = (scene, o) =>
         {
-            Zingaro.Game.Framework.GameBootstrap.Build(scene,
-                new Zingaro.Game.Framework.BootOptions { StartLevel = o.Level > 0 ? o.Level : null, Seed = o.Seed });
-            // --autoplay: the solver takes the shots, with a pause between them to follow its play
-            if (o.Autoplay) Zingaro.Game.DevTools.SolverPilot.Create(o.Seed ?? 1);
+            // the region gate comes first; the game is built only when it passes
+            var settings = Zingaro.Game.Framework.AppSettings.Load().WithAddresses(o.RemoteConfig, o.RegionLookup);
+            Zingaro.Game.Services.RegionFilter.Open(scene, settings, () =>
+            {
+                Zingaro.Game.Framework.GameBootstrap.Build(scene,
+                    new Zingaro.Game.Framework.BootOptions
+                    {
+                        StartLevel = o.Level > 0 ? o.Level : null, Seed = o.Seed, Settings = settings,
+                        Notifications = Zingaro.Engine.Notifications.LocalNotifications.ForThisDesktop("Zingaro",
+                            Zingaro.Game.Framework.NotifyManager.IconDirectory),
+                    });
+                // --autoplay: the solver takes the shots, with a pause between them to follow its play
+                if (o.Autoplay) Zingaro.Game.DevTools.SolverPilot.Create(o.Seed ?? 1);
+            });
         };
         Registry["ui"] = (scene, o) => Zingaro.Game.Presentation.Views.UiStackDemo.Build(scene);
         Registry["bubbles"] = (scene, o) => Zingaro.Game.Gameplay.BubbleGallery.Build(scene);
@@ -85,5 +95,8 @@ public static class Scenes
         Registry["advert"] = AdvertShowcase.Build;
         Registry["comingsoon"] = PopupShowcase.For(PopupShowcase.Shown.ComingSoon);
         Registry["editor"] = EditorShowcase.Build;
+        Registry["promo"] = PromoShowcase.Build;
+        Registry["promo-fullscreen"] = PromoShowcase.BuildFullscreen;
+        Registry["region-gate"] = PromoShowcase.BuildRegionGate;
     }
 }

@@ -20,6 +20,7 @@ public class ArtBookTests
         "ui/setting", "ui/day_claimed", "ui/day_current", "ui/day_normal", "ui/check", "map/node0", "map/node1", "map/node2", "map/node3", "map/node4", "map/node5", "map/node_locked", "map/dot", "map/wheel", "map/cloud",
         "wheel/face", "wheel/pointer",
         "bg/0", "bg/1", "bg/2",
+        "app_icon_small", "app_icon_large",
     };
 
     static SpriteImage Get(string name) => All.Value.Single(s => s.Name == name);

@@ -198,18 +198,18 @@ public class SupportPopupTests
     public void The_notification_request_asks_only_on_Yes_and_ignores_the_back_key()
     {
         using var w = new World();
-        int asked = 0;
-        RequestPushPopup.RequestAuthorization = () => asked++;
+        Assert.False(NotifyManager.isRequested);
         var p = Push<RequestPushPopup>(GlobalInfo.UINeverMissOutPopup);
         p.HandleSafeChoice();
+        Assert.True(p.IsOpen);
         p.ButtonQuit.Click();
         Assert.False(p.IsOpen);
-        Assert.Equal(0, asked);
+        Assert.False(NotifyManager.isRequested);
 
         p = Push<RequestPushPopup>(GlobalInfo.UINeverMissOutPopup);
         p.ButtonYes.Click();
         Assert.False(p.IsOpen);
-        Assert.Equal(1, asked);
+        Assert.True(NotifyManager.isRequested);
     }
 
     // ---- mail links ------------------------------------------------------------------------------

@@ -105,8 +105,14 @@ public sealed class MainMenu : BaseUIMenu
         BuildIndicator();
         BuildTopBar();
         BuildBottomBar();
+        // a promotion of another of our games, once one is downloaded
+        PromoSlot = Services.CrossPromoPlayer.Create(Node, PromoLocation, new Vector2(-410, -520), new Vector2(189, 336));
         UpdateMap();
     }
+
+    public const string PromoLocation = "main_menu";
+    public const string LevelEndPromoLocation = "level_end";
+    public Services.CrossPromoPlayer PromoSlot;
 
     void LevelEndSeamsHook() => LevelEndSeams.MarkMapForUpdate = () => NeedUpdate = true;
 
@@ -197,7 +203,12 @@ public sealed class MainMenu : BaseUIMenu
         MapSeams.Run(MapSeams.ShowBanner, "showing the banner");
         UpdateFreeCoinButton();
         OnCasinoRotate();
-        if (initParams != null && initParams.Length > 0 && initParams[0] is int i && i == 1) ShowRandomPopup();
+        if (initParams != null && initParams.Length > 0 && initParams[0] is int i && i == 1)
+        {
+            ShowRandomPopup();
+            // back from a level with nothing else to show: a promotion over the whole screen, once a run
+            if (GameManager.ListPopup.Count == 0) Services.CrossPromoManager.Instance?.PlayFullscreenOncePerRun(LevelEndPromoLocation);
+        }
         Safe(QuestHelper.Init, "refreshing the quests");
         SetQuest();
         SetChallengePopup();

@@ -130,6 +130,8 @@ public static class ArtBook
         list.Add(("ui/day_current", () => UiArt.DayTile("ui/day_current", Col.Rgb(255, 214, 96), Col.Rgb(236, 132, 30))));
         list.Add(("ui/day_normal", () => UiArt.DayTile("ui/day_normal", Col.Rgb(176, 204, 250), Col.Rgb(84, 116, 206))));
         list.Add(("ui/check", UiArt.Check));
+        list.Add((AppIconArt.Small, AppIconArt.MakeSmall));
+        list.Add((AppIconArt.Large, AppIconArt.MakeLarge));
 
         for (int f = 0; f < MapArt.NodeFaces.Length; f++)
         {

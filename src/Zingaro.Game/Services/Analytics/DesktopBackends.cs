@@ -141,4 +141,23 @@ public class AttributionAnalytics : IAnalytic
     {
         if (paused) _file()?.Flush();
     }
+
+    // ---- cross promotion ------------------------------------------------------------------------
+
+    /// <summary>Records that a promotion of another app was shown (campaign = where).</summary>
+    public void RecordCrossPromoteImpression(string appId, string campaign, Dictionary<string, string> parameters)
+    {
+        var p = new Dictionary<string, object> { ["app_id"] = appId ?? "", ["campaign"] = campaign ?? "" };
+        if (parameters != null) foreach (var (k, v) in parameters) p.TryAdd(k, v);
+        TrackEvent("cross_promotion_impression", p);
+    }
+
+    /// <summary>Attributes a tap on a promotion and opens the promoted app's store page (prefix + app id).</summary>
+    public bool AttributeAndOpenStore(string appId, string campaign, Dictionary<string, string> parameters, string storePagePrefix)
+    {
+        var p = new Dictionary<string, object> { ["app_id"] = appId ?? "", ["campaign"] = campaign ?? "" };
+        if (parameters != null) foreach (var (k, v) in parameters) p.TryAdd(k, v);
+        TrackEvent("cross_promotion_click", p);
+        return Framework.ExternalLink.Open((storePagePrefix ?? "") + Uri.EscapeDataString(appId ?? ""));
+    }
 }

@@ -53,7 +53,7 @@ public sealed class ComingSoonPopup : NoticePopup
 }
 
 /// <summary>
-/// Asks to allow reminder notifications: Yes asks the system (and records that the question was
+/// Asks to allow reminder notifications: Yes sets them up (and records that the question was
 /// asked), the close button just closes. The back key does nothing here.
 /// </summary>
 public sealed class RequestPushPopup : SmallPopup
@@ -63,15 +63,6 @@ public sealed class RequestPushPopup : SmallPopup
     public const string TextYes = "Yes";
     static readonly Vector2 Size = new(860, 800);
 
-    /// <summary>
-    /// Asks for notification permission and records that it was asked (the notification work
-    /// sets it; until then only a log line). A new world puts the default back.
-    /// </summary>
-    public static Action RequestAuthorization = DefaultRequest;
-
-    static RequestPushPopup() => Scene.OnNewWorld += _ => RequestAuthorization = DefaultRequest;
-    static void DefaultRequest() => Log.Info("notifications: permission asked (no notifications on this build yet)");
-
     public UIButton ButtonYes, ButtonQuit;
 
     protected override Vector2 PanelSize => Size;
@@ -79,7 +70,8 @@ public sealed class RequestPushPopup : SmallPopup
 
     protected override void BuildContent()
     {
-        ViewKit.Icon(Content, "ui/gift", new Vector2(0, 150), new Vector2(130));
+        // the game's own icon, as the reminders will show it
+        ViewKit.Icon(Content, "app_icon_large", new Vector2(0, 150), new Vector2(150));
         Text(TextBody, new Vector2(0, -10), 48f, 760f);
         ButtonYes = Button("ButtonYes", TextYes, new Vector2(0, -230), OnYes, ButtonSkin.Green, new Vector2(420, 150), 64f);
         ButtonQuit = Close("ButtonQuit", OnQuit);
@@ -96,11 +88,18 @@ public sealed class RequestPushPopup : SmallPopup
         Pop();
     }
 
+    static void RequestAuthorization()
+    {
+        var notify = Framework.NotifyManager.Instance;
+        if (notify == null) { Log.Warn("notifications: there is no notification manager to set up"); return; }
+        notify.RequestAuthorization();
+    }
+
     public void OnYes()
     {
         if (!IsOpen) return;
         ClickSound();
-        Run(RequestAuthorization, "asking for notifications");
+        Run(RequestAuthorization, "setting up notifications");
         Pop();
     }
 }

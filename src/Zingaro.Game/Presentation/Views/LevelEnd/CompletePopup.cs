@@ -221,7 +221,7 @@ public sealed class CompletePopup : BaseUIMenu
         }
         else ShowButtons();
 
-        if (LevelNumber > 1 && !AskSafe(LevelEndSeams.IsNotifyRequested) && !isShowed)
+        if (LevelNumber > 1 && !Framework.NotifyManager.isRequested && !isShowed)
         {
             isShowed = true;
             CanvasManager.Push(GlobalInfo.UINeverMissOutPopup);
@@ -233,12 +233,6 @@ public sealed class CompletePopup : BaseUIMenu
             data.Data.IsDailyBonusReady = true;
             data.Save();
         }
-    }
-
-    static bool AskSafe(Func<bool> ask)
-    {
-        try { return ask?.Invoke() ?? true; }
-        catch (Exception e) { Log.Error($"complete popup: asking for the notification permission failed: {e}"); return true; }
     }
 
     /// <summary>Replay and Quit, then the gift box when the bar is full, else one of the two button groups.</summary>

@@ -75,15 +75,12 @@ public static class LevelEndRules
 
 /// <summary>
 /// What the level-end popups ask of screens that are not built yet: the level map's refresh
-/// flag and the notification permission. Each sets its hook when it exists; a new world puts
-/// the defaults back.
+/// flag. It is set when the map exists; a new world puts the default back.
 /// </summary>
 public static class LevelEndSeams
 {
     /// <summary>MainMenu.NeedUpdate = true: the map redraws its level items when it next shows.</summary>
     public static Action MarkMapForUpdate;
-    /// <summary>NotifyManager.isRequested. Until notifications exist this reports true, so no permission popup is pushed.</summary>
-    public static Func<bool> IsNotifyRequested;
 
     static LevelEndSeams()
     {
@@ -94,7 +91,6 @@ public static class LevelEndSeams
     public static void Reset()
     {
         MarkMapForUpdate = () => { };
-        IsNotifyRequested = () => true;
     }
 
     public static void Safe(Action call, string what)
