@@ -190,6 +190,17 @@ public sealed class Calibrator
             }
         foreach (int n in rate.Keys)
             if (rate[n] < DesignCurve.FloorRate && !changed.Contains(n)) Up(n);
+        // the challenge pools: a grade 4 within the first 120 levels, a grade 5 within the first 180
+        foreach (var (upTo, grade) in new[] { (120, 4), (180, 5) })
+        {
+            var pool = rate.Keys.Where(n => n > 60 && n <= upTo).ToList();
+            if (pool.Count == 0 || pool.Any(n => DesignCurve.GradeOf(n, rate[n]) >= grade)) continue;
+            // the hardest of them is made hard enough, as the play-out predicts
+            int hardest = pool.OrderBy(n => rate[n]).First();
+            double below = DesignCurve.GradeBands[grade - 2] - 0.05;
+            for (int m = Moves[hardest] - 1; m >= Floors[hardest]; m--)
+                if (Predicted(hardest, m) <= below) { Moves[hardest] = m; changed.Add(hardest); break; }
+        }
         return changed.ToList();
     }
 
@@ -245,28 +256,6 @@ public sealed class Calibrator
     public int NewGrade(int level)
         => DesignCurve.GradeOf(level, Final.TryGetValue(level, out var p) ? Rate(p, Player.Model) : DesignCurve.Target(level));
 
-    /// <summary>How the grades moved: a table of old grade (rows) against new grade (columns), and the pools of the first 60/120/180 levels.</summary>
-    public string GradeMoves()
-    {
-        var sb = new StringBuilder();
-        sb.AppendLine("| grade before ↓ / after → | 1 | 2 | 3 | 4 | 5 | levels |");
-        sb.AppendLine("|---|---|---|---|---|---|---|");
-        for (int before = 1; before <= 5; before++)
-        {
-            var row = _facts.Values.Where(f => f.Grade == before).ToList();
-            sb.Append(CultureInfo.InvariantCulture, $"| {before} |");
-            for (int after = 1; after <= 5; after++) sb.Append(CultureInfo.InvariantCulture, $" {row.Count(f => NewGrade(f.Level) == after)} |");
-            sb.AppendLine(CultureInfo.InvariantCulture, $" {row.Count} |");
-        }
-        sb.AppendLine();
-        sb.AppendLine("| levels | before: d1 d2 d3 d4 d5 | after: d1 d2 d3 d4 d5 |");
-        sb.AppendLine("|---|---|---|");
-        foreach (int upTo in new[] { 60, 120, 180, 500 })
-        {
-            var fs = _facts.Values.Where(f => f.Level <= upTo).ToList();
-            string Counts(Func<LevelFacts, int> g) => string.Join(" ", Enumerable.Range(1, 5).Select(d => fs.Count(f => g(f) == d)));
-            sb.AppendLine(CultureInfo.InvariantCulture, $"| 1-{upTo} | {Counts(f => f.Grade)} | {Counts(f => NewGrade(f.Level))} |");
-        }
-        return sb.ToString();
-    }
+    /// <summary>Levels whose grade the calibration changes.</summary>
+    public int GradesChanged => _facts.Values.Count(f => NewGrade(f.Level) != f.Grade);
 }

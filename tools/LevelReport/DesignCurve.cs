@@ -56,13 +56,17 @@ public static class DesignCurve
         return Math.Clamp(t, 0.25, 0.97);
     }
 
+    /// <summary>The lowest model rate of grades 1, 2, 3 and 4; below the last is grade 5.</summary>
+    public static readonly double[] GradeBands = { 0.85, 0.70, 0.55, 0.40 };
+
     /// <summary>
     /// The grade a model win rate gives: 1 from 85 %, 2 from 70 %, 3 from 55 %, 4 from 40 %, 5
     /// below. The first 60 levels are graded at most 3 (the first challenge week draws grades 1 to 3).
     /// </summary>
     public static int GradeOf(int level, double modelRate)
     {
-        int g = modelRate >= 0.85 ? 1 : modelRate >= 0.70 ? 2 : modelRate >= 0.55 ? 3 : modelRate >= 0.40 ? 4 : 5;
+        int g = 1;
+        while (g <= GradeBands.Length && modelRate < GradeBands[g - 1] - 1e-9) g++;
         return level <= 60 ? Math.Min(g, 3) : g;
     }
 

@@ -49,7 +49,6 @@ public static class Program
         string root = Repo.Root();
         string dir = Path.Combine(root, "docs", "levels");
         Directory.CreateDirectory(dir);
-        string gradesPath = Path.Combine(dir, "grades.md");
         var levels = Enumerable.Range(from, to - from + 1).ToList();
         var facts = levels.ToDictionary(n => n, LevelFacts.Read);
         var watch = Stopwatch.StartNew();
@@ -62,12 +61,11 @@ public static class Program
             cal.Run();
             string path = Path.Combine(root, "tools", "LevelGen", "calibration.json");
             cal.Write(path);
-            File.WriteAllText(gradesPath, cal.GradeMoves());
             var report = new Report(facts, cal.Final.Values.SelectMany(p => p).ToList(), seeds, modelSeeds, watch.Elapsed);
             Console.WriteLine(DesignCurve.Table(report.Rules, markdown: false));
             if (cal.NeedBoard.Count > 0)
                 Console.WriteLine($"levels given a gentler board (Ease + 1) because no move count up to {Calibrator.MaxMoves} reaches their design; run the generator and calibrate again: {string.Join(", ", cal.NeedBoard)}");
-            Console.WriteLine($"calibration: {cal.Rounds} check rounds in {watch.Elapsed.TotalSeconds:0} s; written {path} and {gradesPath}");
+            Console.WriteLine($"calibration: {cal.Rounds} check rounds in {watch.Elapsed.TotalSeconds:0} s; {cal.GradesChanged} levels change grade; written {path}");
             Console.WriteLine("next: dotnet run --project tools/LevelGen, then this report again to confirm");
             return 0;
         }
@@ -83,8 +81,11 @@ public static class Program
             Console.WriteLine($"  level {p.Level} seed {p.Seed} ({p.Player}): {p.Result}");
 
         var rep = new Report(facts, plays, seeds, modelSeeds, watch.Elapsed);
-        rep.WriteCsv(Path.Combine(dir, "report.csv"));
-        rep.WriteMarkdown(Path.Combine(dir, "report.md"), File.Exists(gradesPath) ? File.ReadAllText(gradesPath) : null);
+        // the grades of the previous report, to show how they moved
+        string csv = Path.Combine(dir, "report.csv");
+        var before = File.Exists(csv) ? Report.GradesOf(csv) : new Dictionary<int, int>();
+        rep.WriteCsv(csv);
+        rep.WriteMarkdown(Path.Combine(dir, "report.md"), before);
         Plot.Curve(Path.Combine(dir, "curve.png"), rep.Rows);
         Console.WriteLine(rep.GradeSummaryText());
         Console.WriteLine("the designed curve, on the model's rates:");

@@ -165,8 +165,51 @@ public sealed class Report
 
     public int GradesOff => Rows.Count(r => r.Model.Plays > 0 && r.CurveGrade != r.Facts.Grade);
 
-    public void WriteMarkdown(string path, string gradeMoves)
+    /// <summary>Level → grade from an earlier report.csv (its first two columns).</summary>
+    public static Dictionary<int, int> GradesOf(string csv)
     {
+        var grades = new Dictionary<int, int>();
+        foreach (var line in File.ReadLines(csv).Skip(1))
+        {
+            var f = line.Split(',');
+            if (f.Length > 1 && int.TryParse(f[0], out int level) && int.TryParse(f[1], out int grade)) grades[level] = grade;
+        }
+        return grades;
+    }
+
+    /// <summary>How the grades moved since an earlier report: old grade (rows) against new grade (columns), and the pools of the first 60/120/180 levels.</summary>
+    public string GradeMoves(IReadOnlyDictionary<int, int> before)
+    {
+        var rows = Rows.Where(r => before.ContainsKey(r.Facts.Level)).ToList();
+        if (rows.Count == 0) return null;
+        var sb = new StringBuilder();
+        sb.AppendLine(CultureInfo.InvariantCulture, $"{rows.Count(r => before[r.Facts.Level] != r.Facts.Grade)} of {rows.Count} levels changed grade.");
+        sb.AppendLine();
+        sb.AppendLine("| grade before ↓ / now → | 1 | 2 | 3 | 4 | 5 | levels |");
+        sb.AppendLine("|---|---|---|---|---|---|---|");
+        for (int b = 1; b <= 5; b++)
+        {
+            var inB = rows.Where(r => before[r.Facts.Level] == b).ToList();
+            sb.Append(CultureInfo.InvariantCulture, $"| {b} |");
+            for (int a = 1; a <= 5; a++) sb.Append(CultureInfo.InvariantCulture, $" {inB.Count(r => r.Facts.Grade == a)} |");
+            sb.AppendLine(CultureInfo.InvariantCulture, $" {inB.Count} |");
+        }
+        sb.AppendLine();
+        sb.AppendLine("| levels | before: d1 d2 d3 d4 d5 | now: d1 d2 d3 d4 d5 |");
+        sb.AppendLine("|---|---|---|");
+        foreach (int upTo in new[] { 60, 120, 180, 500 })
+        {
+            var rs = rows.Where(r => r.Facts.Level <= upTo).ToList();
+            if (rs.Count == 0) continue;
+            string Counts(Func<ReportRow, int> g) => string.Join(" ", Enumerable.Range(1, 5).Select(d => rs.Count(r => g(r) == d)));
+            sb.AppendLine(CultureInfo.InvariantCulture, $"| 1–{upTo} | {Counts(r => before[r.Facts.Level])} | {Counts(r => r.Facts.Grade)} |");
+        }
+        return sb.ToString();
+    }
+
+    public void WriteMarkdown(string path, IReadOnlyDictionary<int, int> before)
+    {
+        string gradeMoves = before == null ? null : GradeMoves(before);
         var sb = new StringBuilder();
         sb.AppendLine("# Level report");
         sb.AppendLine();
@@ -196,7 +239,7 @@ public sealed class Report
         {
             sb.AppendLine("## How the grades moved");
             sb.AppendLine();
-            sb.AppendLine("Grades before the last calibration (the generator's own curve) against the grades the model's rates give now; the challenge pools draw by these.");
+            sb.AppendLine("The grades of the previous report (docs/levels/report.csv before this run) against the records' grades now; the weekday challenges draw by these.");
             sb.AppendLine();
             sb.AppendLine(gradeMoves);
         }
