@@ -37,6 +37,8 @@ public static class Plot
         var rows = unordered.OrderBy(r => r.Facts.Level).ToList();
         double[] x = rows.Select(r => (double)r.Facts.Level).ToArray();
         double first = x.First() - 0.5, last = x.Last() + 0.5;
+        // room on the right for the grade labels
+        double right = last + Math.Max(3, (last - first) * 0.035);
 
         Fonts.Default = "DejaVu Sans";
         var rates = new ScottPlot.Plot();
@@ -49,9 +51,9 @@ public static class Plot
             var band = rates.Add.VerticalSpan(edges[g + 1], edges[g]);
             band.FillStyle.Color = GradeColours[g].WithAlpha(0.13);
             band.LineStyle.Width = 0;
-            var label = rates.Add.Text($"d{g + 1}", last - 2, (edges[g] + edges[g + 1]) / 2);
-            label.LabelFontSize = 16;
-            label.LabelFontColor = GradeColours[g].WithAlpha(0.9);
+            var label = rates.Add.Text($"d{g + 1}", right, (edges[g] + edges[g + 1]) / 2);
+            label.LabelFontSize = 18;
+            label.LabelFontColor = GradeColours[g];
             label.LabelBold = true;
             label.LabelAlignment = Alignment.MiddleRight;
         }
@@ -75,11 +77,16 @@ public static class Plot
         modelMean.LineWidth = 2.5f;
         modelMean.LegendText = "player model, mean of 21 levels";
         var design = rates.Add.ScatterLine(x, rows.Select(r => 100 * r.Target).ToArray());
-        design.Color = DesignColour.WithAlpha(0.6);
+        design.Color = DesignColour.WithAlpha(0.25);
         design.LineWidth = 1;
-        design.LinePattern = LinePattern.Dotted;
-        design.LegendText = "designed rate for the model";
-        rates.Axes.SetLimits(first, last, 0, 104);
+        design.LegendText = "designed rate for the model, per level";
+        var designMean = rates.Add.ScatterLine(x, Enumerable.Range(0, rows.Count).Select(i =>
+            rows.Skip(Math.Max(0, i - 10)).Take(i - Math.Max(0, i - 10) + 11).Average(r => 100 * r.Target)).ToArray());
+        designMean.Color = DesignColour;
+        designMean.LineWidth = 2;
+        designMean.LinePattern = LinePattern.Dashed;
+        designMean.LegendText = "designed rate, mean of 21 levels";
+        rates.Axes.SetLimits(first, right, 0, 109);
         rates.Legend.IsVisible = true;
         rates.Legend.Alignment = Alignment.LowerLeft;
         rates.Legend.FontSize = 14;
@@ -101,7 +108,7 @@ public static class Plot
         var line = moves.Add.ScatterLine(x, rows.Select(r => (double)r.Facts.Moves).ToArray());
         line.Color = Colors.Gray.WithAlpha(0.5);
         line.LineWidth = 1;
-        moves.Axes.SetLimits(first, last, 0, Math.Max(10, rows.Max(r => r.Facts.Moves) * 1.08));
+        moves.Axes.SetLimits(first, right, 0, Math.Max(10, rows.Max(r => r.Facts.Moves) * 1.08));
         moves.Legend.IsVisible = true;
         moves.Legend.Alignment = Alignment.UpperLeft;
         moves.Legend.FontSize = 13;
@@ -129,11 +136,11 @@ public static class Plot
             v.LinePattern = LinePattern.Dashed;
             if (labels)
             {
-                v.Text = $"{kind} {level}";
-                v.LabelFontSize = 13;
-                v.LabelOppositeAxis = true;
-                v.LabelBackgroundColor = Colors.White.WithAlpha(0.85);
-                v.LabelFontColor = Colors.Black;
+                // the kind's name above the bands, beside its line
+                var t = plot.Add.Text($"{kind} {level}", level + 1, 106.5);
+                t.LabelFontSize = 14;
+                t.LabelFontColor = Colors.Black;
+                t.LabelAlignment = Alignment.MiddleLeft;
             }
         }
     }
