@@ -107,8 +107,11 @@ public sealed class RaylibHost
             return 3;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTraceLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RaylibTraceLog.Opening = true;
         Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
+        RaylibTraceLog.Opening = false;
         if (!Raylib.IsWindowReady())
         {
             // Nothing of the window may be touched now, not even CloseWindow.
@@ -158,7 +161,9 @@ public sealed class RaylibHost
                 ReadInput(Scene.Input);
                 audio.Update();
 
-                Scene.Frame(Raylib.GetFrameTime());
+                // a counted run (--frames) steps a fixed frame, so frame N shows the same moment on
+                // any machine and a screenshot can be asked for by its frame
+                Scene.Frame(Options.Frames > 0 ? 1f / fps : Raylib.GetFrameTime());
                 FramesRun++;
                 bool last = Options.Frames > 0 && FramesRun >= Options.Frames;
                 quitting = last || Application.QuitRequested;

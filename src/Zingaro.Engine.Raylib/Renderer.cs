@@ -31,6 +31,8 @@ public sealed class Renderer : IDisposable
     bool _greyOn;
     Shader _grey;
     bool _hasGrey;
+    RenderTexture2D _layer;
+    bool _hasLayer, _layerFailed;
 
     const string GreyFragment = @"#version 330
 in vec2 fragTexCoord;
@@ -307,8 +309,108 @@ void main()
     /// </summary>
     void DrawText(ref DrawCommand c)
     {
+        if (c.FontSize <= 0 || string.IsNullOrEmpty(c.Text)) return;
+        var (fill, outline, shadow) = TextFade.LayerColours(c);
+        if (TextFade.NeedsLayer(c) && EnsureLayer())
+        {
+            DrawTextLayered(ref c, fill, outline, shadow, TextFade.Of(c));
+            return;
+        }
+        if (TextFade.NeedsLayer(c))
+        {
+            // no layer on this machine: fade each part, the outline comes out a little heavy
+            float fade = TextFade.Of(c);
+            fill = c.Color;
+            outline = c.Outline.WithAlpha(c.Outline.A * fade);
+            shadow = c.Shadow.WithAlpha(c.Shadow.A * fade);
+        }
+        DrawTextGlyphs(ref c, fill, outline, shadow);
+    }
+
+    /// <summary>
+    /// A fading outlined text: drawn fully shown into the layer (colour premultiplied, alpha kept
+    /// straight so it adds up right), then the layer goes over the frame once, scaled by the fade.
+    /// </summary>
+    void DrawTextLayered(ref DrawCommand c, Color4 fill, Color4 outline, Color4 shadow, float fade)
+    {
+        // only the text's own patch of the layer is cleared and laid over the frame
+        var tex = _layer.Texture;
+        if (!TextPatch(ref c, tex.Width, tex.Height, out int px, out int py, out int pw, out int ph)) return;
+
+        var pass = _pass;
+        var previousBlend = _blend;
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
+        if (_blend != null) { Raylib.EndBlendMode(); _blend = null; }
+
+        Raylib.BeginTextureMode(_layer);
+        Raylib.BeginScissorMode(px, py, pw, ph);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(RlBlend.CustomSeparate);
+        Raylib.BeginMode2D(new Camera2D { Offset = pass.Offset - _viewOrigin, Target = pass.Target, Rotation = pass.Rotation, Zoom = pass.Zoom });
+        DrawTextGlyphs(ref c, fill, outline, shadow);
+        Raylib.EndMode2D();
+        Raylib.EndBlendMode();
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+
+        ViewScissor();
+        Raylib.BeginBlendMode(RlBlend.AlphaPremultiply);
+        byte f = (byte)(Math.Clamp(fade, 0f, 1f) * 255f + 0.5f);
+        // a render texture's rows run bottom-up: read the patch upside down
+        Raylib.DrawTextureRec(tex, new Rectangle(px, tex.Height - py - ph, pw, -ph), _viewOrigin + new Vector2(px, py), new Color(f, f, f, f));
+        Raylib.EndBlendMode();
+        Raylib.BeginMode2D(pass);
+        if (previousBlend != null) { Raylib.BeginBlendMode(previousBlend.Value); _blend = previousBlend; }
+    }
+
+    /// <summary>
+    /// The pixels of the view a text can touch (a circle round its box, so rotation is covered,
+    /// with room for the outline and shadow), clipped to the layer; false when none.
+    /// </summary>
+    bool TextPatch(ref DrawCommand c, int width, int height, out int x, out int y, out int w, out int h)
+    {
         float size = c.FontSize;
-        if (size <= 0 || string.IsNullOrEmpty(c.Text)) return;
+        var font = Fonts.Font;
+        float spacing = Fonts.Spacing(size);
+        var lines = c.Text.Replace("\r", "").Split('\n');
+        float textWidth = 0;
+        foreach (var line in lines) textWidth = MathF.Max(textWidth, Raylib.MeasureTextEx(font, line, size, spacing).X);
+        float boxWidth = MathF.Max(textWidth, MathF.Abs(c.Size.X));
+        float blockHeight = size + size * 1.12f * (lines.Length - 1);
+        float radius = MathF.Sqrt(boxWidth * boxWidth + blockHeight * blockHeight) / 2 + c.OutlineWidth * 1.5f + size * 0.1f;
+        var centre = UnitsToScreen(new Vector2(c.Position.X, -c.Position.Y)) - _viewOrigin;
+        float r = radius * _pass.Zoom + 2f;
+        int x0 = Math.Max(0, (int)MathF.Floor(centre.X - r)), y0 = Math.Max(0, (int)MathF.Floor(centre.Y - r));
+        int x1 = Math.Min(width, (int)MathF.Ceiling(centre.X + r)), y1 = Math.Min(height, (int)MathF.Ceiling(centre.Y + r));
+        x = x0; y = y0; w = x1 - x0; h = y1 - y0;
+        return w > 0 && h > 0;
+    }
+
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>The layer for fading texts, the size of the game view; false when none can be made.</summary>
+    bool EnsureLayer()
+    {
+        if (_layerFailed) return false;
+        int w = Math.Max(1, (int)MathF.Round(_viewSize.X)), h = Math.Max(1, (int)MathF.Round(_viewSize.Y));
+        if (_hasLayer && _layer.Texture.Width == w && _layer.Texture.Height == h) return true;
+        if (_hasLayer) { Raylib.UnloadRenderTexture(_layer); _hasLayer = false; }
+        _layer = Raylib.LoadRenderTexture(w, h);
+        if (!Raylib.IsRenderTextureValid(_layer))
+        {
+            _layerFailed = true;
+            Log.Warn("render: no layer for fading texts, their outlines fade copy by copy");
+            return false;
+        }
+        _hasLayer = true;
+        return true;
+    }
+
+    void DrawTextGlyphs(ref DrawCommand c, Color4 fillColour, Color4 outlineColour, Color4 shadowColour)
+    {
+        float size = c.FontSize;
         var font = Fonts.Font;
         float spacing = Fonts.Spacing(size);
         float lineHeight = size * 1.12f;
@@ -317,9 +419,9 @@ void main()
         var pos = new Vector2(c.Position.X, -c.Position.Y);
         float rot = -c.Rotation;
 
-        var color = c.Grey ? Desaturate(c.Color) : c.Color;
-        var shadow = c.Grey ? Desaturate(c.Shadow) : c.Shadow;
-        var outline = c.Grey ? Desaturate(c.Outline) : c.Outline;
+        var color = c.Grey ? Desaturate(fillColour) : fillColour;
+        var shadow = c.Grey ? Desaturate(shadowColour) : shadowColour;
+        var outline = c.Grey ? Desaturate(outlineColour) : outlineColour;
         bool hasShadow = shadow.A > 0.001f;
         float ow = c.OutlineWidth;
         bool hasOutline = ow > 0 && outline.A > 0.001f;
@@ -411,5 +513,6 @@ void main()
     public void Dispose()
     {
         if (_hasGrey) Raylib.UnloadShader(_grey);
+        if (_hasLayer) Raylib.UnloadRenderTexture(_layer);
     }
 }

@@ -7,7 +7,7 @@ namespace Zingaro;
 /// The executable: reads the options, settles the data directory and the log, and runs the game
 /// (or a named showcase scene) in a window or headless.
 /// Exit codes: 0 done, 1 failed, 2 bad options, 3 no window could be opened, 4 the solver got
-/// stuck on a level (--autoplay --headless).
+/// stuck on a level (--autoplay --headless), 5 the game is already running with this profile.
 /// </summary>
 public static class Program
 {
@@ -37,6 +37,9 @@ public static class Program
         }
     }
 
+    /// <summary>Another copy of the game holds the profile's lock.</summary>
+    public const int ExitProfileInUse = 5;
+
     static int Run(LaunchOptions options)
     {
         string data = string.IsNullOrEmpty(options.DataDir) ? Device.DefaultDataDirectory() : Path.GetFullPath(options.DataDir);
@@ -45,6 +48,17 @@ public static class Program
         catch (Exception e) { Console.Error.WriteLine($"zingaro: cannot create the data directory {data}: {e.Message}"); }
         Log.AttachFile(Path.Combine(data, "zingaro.log"));
         if (options.Seed is int seed) Rng.Seed(seed);
+
+        // a showcase plays on a throwaway copy of the profile; the game takes the profile's lock
+        using var showcase = options.Scene != null ? ShowcaseProfile.Enter(data) : null;
+        bool inUse = false;
+        using var profileLock = options.Scene == null ? ProfileLock.TryTake(data, out inUse) : null;
+        if (inUse)
+        {
+            Console.Error.WriteLine($"zingaro: {ProfileLock.AlreadyRunningText} ({data})");
+            Log.DetachFile();
+            return ExitProfileInUse;
+        }
 
         if (options.Autoplay && options.Headless && options.Scene == null)
         {

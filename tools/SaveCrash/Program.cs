@@ -144,7 +144,7 @@ static bool BackupIsComplete(string dir)
     try
     {
         return SaveGameManager.ParseContainer(Encoding.UTF8.GetString(bytes), out var e) && e.ContainsKey("GameDataSave")
-               && new GameData().CanRead(e["GameDataSave"]);
+               && new GameData().CheckRecord(e["GameDataSave"]) == null;
     }
     catch { return false; }
 }

@@ -70,6 +70,29 @@ public static class Device
 
     static string _udid;
 
+    /// <summary>Where <see cref="UniqueId"/> came from; tells a reader of the log why old saves may not decode.</summary>
+    public enum IdOrigin
+    {
+        /// <summary>Not read yet, or given by the caller (tests).</summary>
+        Given,
+        /// <summary>The system's machine id.</summary>
+        MachineId,
+        /// <summary>The device-id file in the data directory.</summary>
+        KeptFile,
+        /// <summary>No machine id and no device-id file: a new one was made and kept.</summary>
+        NewFile,
+        /// <summary>Nothing could be read or kept: a name made from the machine's name.</summary>
+        Fallback,
+    }
+
+    /// <summary>Where the system keeps its machine id, first found wins.</summary>
+    public static string[] MachineIdFiles = { "/etc/machine-id", "/var/lib/dbus/machine-id" };
+
+    public static IdOrigin UniqueIdOrigin { get; private set; } = IdOrigin.Given;
+
+    /// <summary>Name of the file in the data directory that keeps the identifier on machines without a machine id.</summary>
+    public const string DeviceIdFileName = "device-id";
+
     /// <summary>
     /// A stable identifier of this machine: /etc/machine-id where there is one; otherwise a random
     /// identifier created once and kept in the data directory. Never empty.
@@ -79,36 +102,45 @@ public static class Device
         get
         {
             if (!string.IsNullOrEmpty(_udid)) return _udid;
-            foreach (var p in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+            foreach (var p in MachineIdFiles)
             {
                 try
                 {
                     if (File.Exists(p))
                     {
                         string id = File.ReadAllText(p).Trim();
-                        if (id.Length > 0) return _udid = id;
+                        if (id.Length > 0) { UniqueIdOrigin = IdOrigin.MachineId; return _udid = id; }
                     }
                 }
                 catch { }
             }
-            string kept = Path.Combine(DataDirectory, "device-id");
+            string kept = Path.Combine(DataDirectory, DeviceIdFileName);
             try
             {
                 if (File.Exists(kept))
                 {
                     string id = File.ReadAllText(kept).Trim();
-                    if (id.Length > 0) return _udid = id;
+                    if (id.Length > 0) { UniqueIdOrigin = IdOrigin.KeptFile; return _udid = id; }
                 }
                 string fresh = Guid.NewGuid().ToString("N");
                 Storage.AtomicFile.WriteAllText(kept, fresh);
+                UniqueIdOrigin = IdOrigin.NewFile;
                 return _udid = fresh;
             }
             catch (Exception e)
             {
                 Log.Warn("cannot keep a device identifier: " + e.Message);
+                UniqueIdOrigin = IdOrigin.Fallback;
                 return _udid = "zingaro-" + Environment.MachineName;
             }
         }
-        set => _udid = value;
+        set { _udid = value; UniqueIdOrigin = IdOrigin.Given; }
+    }
+
+    /// <summary>Forgets the identifier read so far, so that the next use reads it again (a test, or a new data directory).</summary>
+    public static void ForgetUniqueId()
+    {
+        _udid = null;
+        UniqueIdOrigin = IdOrigin.Given;
     }
 }

@@ -32,25 +32,104 @@ public static class Prefs
         {
             if (_store != null) return _store;
             _store = new Store();
+            string text = null;
             try
             {
-                if (File.Exists(FilePath))
-                {
-                    var loaded = JsonSerializer.Deserialize<Store>(File.ReadAllText(FilePath));
-                    if (loaded != null)
-                    {
-                        _store.Ints = loaded.Ints ?? new();
-                        _store.Strings = loaded.Strings ?? new();
-                    }
-                }
+                if (File.Exists(FilePath)) text = File.ReadAllText(FilePath);
             }
             catch (Exception e)
             {
-                Log.Warn($"prefs file {FilePath} is unreadable ({e.Message}); starting with defaults");
-                try { File.Move(FilePath, FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss"), true); } catch { }
+                Log.Warn($"prefs file {FilePath} cannot be read ({e.Message}); starting with defaults");
+                return _store;
             }
+            if (text != null) Read(text, _store);
             return _store;
         }
+    }
+
+    /// <summary>
+    /// Fills the store from the stored text key by key: a value of the wrong type loses only its own
+    /// key (logged), so one bad value never costs the quest and challenge progress beside it. A
+    /// text that is no JSON object is moved aside under a name of its own, never over an earlier one.
+    /// </summary>
+    static void Read(string text, Store store)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text); }
+        catch (JsonException e)
+        {
+            Broken($"is not JSON ({e.Message})");
+            return;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { Broken("is not a JSON object"); return; }
+            foreach (var section in root.EnumerateObject())
+            {
+                bool ints = section.Name.Equals("Ints", StringComparison.OrdinalIgnoreCase);
+                bool strings = section.Name.Equals("Strings", StringComparison.OrdinalIgnoreCase);
+                if (!ints && !strings) { Log.Warn($"prefs file {FilePath}: unknown section '{section.Name}' ignored"); continue; }
+                if (section.Value.ValueKind == JsonValueKind.Null) continue;
+                if (section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    Log.Warn($"prefs file {FilePath}: section '{section.Name}' is not an object; its keys are lost");
+                    continue;
+                }
+                foreach (var entry in section.Value.EnumerateObject())
+                {
+                    if (ints) ReadInt(entry, store.Ints);
+                    else ReadString(entry, store.Strings);
+                }
+            }
+        }
+    }
+
+    static void ReadInt(JsonProperty entry, Dictionary<string, int> into)
+    {
+        var v = entry.Value;
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            if (v.TryGetInt32(out int i)) { into[entry.Name] = i; return; }
+            double d = v.GetDouble();
+            if (double.IsFinite(d))
+            {
+                int kept = (int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue);
+                Log.Warn($"prefs file {FilePath}: key '{entry.Name}' holds {v.GetRawText()}, not a whole number in range; using {kept}");
+                into[entry.Name] = kept;
+                return;
+            }
+        }
+        Log.Warn($"prefs file {FilePath}: key '{entry.Name}' holds {Shown(v)}, not a whole number; the key is dropped");
+    }
+
+    static void ReadString(JsonProperty entry, Dictionary<string, string> into)
+    {
+        var v = entry.Value;
+        if (v.ValueKind == JsonValueKind.String) { into[entry.Name] = v.GetString(); return; }
+        Log.Warn($"prefs file {FilePath}: key '{entry.Name}' holds {Shown(v)}, not a text; the key is dropped");
+    }
+
+    static string Shown(JsonElement v)
+    {
+        string raw = v.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..40] + "…";
+    }
+
+    /// <summary>Moves the unreadable file aside under a name no earlier failure has taken.</summary>
+    static void Broken(string why)
+    {
+        string stamp = Clock.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = null;
+        for (int n = 0; n < 1000 && aside == null; n++)
+        {
+            string candidate = FilePath + ".broken-" + stamp + (n == 0 ? "" : "-" + n);
+            if (File.Exists(candidate)) continue;
+            try { File.Move(FilePath, candidate, overwrite: false); aside = candidate; }
+            catch (IOException) when (File.Exists(candidate)) { }
+            catch (Exception e) { Log.Warn($"cannot move the prefs file aside: {e.Message}"); break; }
+        }
+        Log.Warn($"prefs file {FilePath} {why}; kept as {aside ?? "nothing"}, starting with defaults");
     }
 
     public static bool HasKey(string key) => Data.Ints.ContainsKey(key) || Data.Strings.ContainsKey(key);

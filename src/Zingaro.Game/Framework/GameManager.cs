@@ -119,6 +119,7 @@ public sealed class GameManager : Behaviour
         });
 
         // 2. the one load of the run; if it breaks, the rest of the start-up does not run
+        SaveGameManager.I.DiskFull += OnSaveDiskFull;
         try { SaveGameManager.I.Load(true, true, true); }
         catch (Exception e)
         {
@@ -283,11 +284,33 @@ public sealed class GameManager : Behaviour
 
     protected override void Update()
     {
+        ShowDiskFullNotice();
         if (ListPopup.Count == 0) return;
         if (CurrentUI != null && CurrentUI.Node != null && !CurrentUI.Node.IsDestroyed && CurrentUI.Node.ActiveInHierarchy) return;
         var next = ListPopup[0];
         ListPopup.RemoveAt(0);
         CurrentUI = CanvasManager.Push(next.identifier, next.initParams);
+    }
+
+    // ---- a save that found the disk full --------------------------------------------------------
+
+    /// <summary>Set by a save that found the disk full (from whichever thread saved); the next frame tells the player.</summary>
+    volatile bool _diskFullPending;
+
+    /// <summary>The player has been told this session that saving failed for lack of room.</summary>
+    public bool DiskFullShown { get; private set; }
+
+    void OnSaveDiskFull(string path) => _diskFullPending = true;
+
+    void ShowDiskFullNotice()
+    {
+        if (!_diskFullPending) return;
+        _diskFullPending = false;
+        if (DiskFullShown) return; // once a session; the autosave keeps trying quietly
+        DiskFullShown = true;
+        Log.Warn("telling the player that progress could not be saved: the disk is full");
+        try { CanvasManager.Push(GlobalInfo.UIDiskFullPopup); }
+        catch (Exception e) { Log.Error("cannot show the disk-full notice: " + e.Message); }
     }
 
     // ---- pause, focus and quit -----------------------------------------------------------------

@@ -28,6 +28,7 @@ public static class GlobalInfo
     public const string UINewItemPopup = "Popup/NewItemPopup";
     public const string UINotifyAdsPopup = "Popup/NotifyAdsPopup";
     public const string UINoNetworkPopup = "Popup/NoNetworkPopup";
+    public const string UIDiskFullPopup = "Popup/DiskFullPopup";
     public const string UIPolicyPopup = "Popup/PolicyPopup";
     public const string UIFeedBackPopup = "Popup/FeedBackPopup";
     public const string UIDontGiveUpPopup = "Popup/DontGiveUpPopup";
@@ -54,7 +55,7 @@ public static class GlobalInfo
         UIRateUsPopup, UICasinoPopup, UINewItemPopup, UINotifyAdsPopup, UINoNetworkPopup, UIPolicyPopup,
         UIFeedBackPopup, UIDontGiveUpPopup, UIFreeBoosterOnStartPopup, UILoading, UICoinFlyPopup,
         UICasinoUnlockPopup, UIQuestPopup, UINeverMissOutPopup, WeekendQuestAlertPopup,
-        ChallengeAlertPopup, ChallengeMenu, ChallengePopup,
+        ChallengeAlertPopup, ChallengeMenu, ChallengePopup, UIDiskFullPopup,
     };
 
     /// <summary>The layer a view of this identifier belongs in: "Popup/…" in Popup, the rest full-screen menus.</summary>

@@ -20,6 +20,22 @@ public static class Utility
         return sSavePath;
     }
 
+    /// <summary>Key of the app's own hash of the machine id; fixed, so the same machine always reports the same id.</summary>
+    static readonly byte[] PublicIdKey = System.Text.Encoding.UTF8.GetBytes("Zingaro/player-id/1");
+
+    /// <summary>
+    /// The id this game reports to the outside (the analytics user, a support mail): HMAC-SHA256 of
+    /// the machine id under a key of this app, in lower-case hex. The machine id itself never leaves
+    /// the machine, and no other app can match ours to theirs; the save scramble keeps the raw id.
+    /// </summary>
+    public static string GetPublicId()
+    {
+        string id = GetUDID();
+        if (string.IsNullOrEmpty(id)) return "";
+        using var hmac = new System.Security.Cryptography.HMACSHA256(PublicIdKey);
+        return Convert.ToHexStringLower(hmac.ComputeHash(System.Text.Encoding.UTF8.GetBytes(id)));
+    }
+
     /// <summary>
     /// This machine's identifier; read on first use and kept. An empty answer is not kept, so the
     /// next call asks again.

@@ -41,12 +41,24 @@ public class BallConfig
         BallConfig cfg = null;
         if (Assets.Exists(path)) cfg = Assets.LoadJson<BallConfig>(path);
         else Log.Error($"bubble catalogue '{path}' not found; using the built-in plain colours");
+        // null entries go first: a catalogue of nothing but nulls is as empty as one with no entries
+        cfg?.Balls?.RemoveAll(b => b == null);
         if (cfg?.Balls == null || cfg.Balls.Count == 0)
         {
             if (cfg != null) Log.Error($"bubble catalogue '{path}' has no entries; using the built-in plain colours");
             cfg = BuiltIn();
         }
-        cfg.Balls.RemoveAll(b => b == null);
+        else
+        {
+            // every plain colour must have a kind, or cells and shots of that colour come out empty
+            var builtIn = BuiltIn();
+            var missing = builtIn.Balls.Where(p => cfg.Find(p.C, 0) == null).ToList();
+            if (missing.Count > 0)
+            {
+                Log.Error($"bubble catalogue '{path}' has no plain kind of colour {string.Join(", ", missing.Select(m => m.C))}; using the built-in ones");
+                cfg.Balls.AddRange(missing);
+            }
+        }
         cfg.Link(path);
         return cfg;
     }

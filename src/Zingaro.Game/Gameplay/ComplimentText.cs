@@ -19,6 +19,8 @@ public class ComplimentText : Behaviour
     /// <summary>Texts stay inside the view: x is held within ±MaxX.</summary>
     public const float MaxX = 3.71f;
     public const float LiveTime = 2f;
+    /// <summary>How far the text drifts up while it shows, world units.</summary>
+    public const float Rise = 0.8f;
 
     public int Index { get; private set; }
     public int Bonus { get; private set; }
@@ -28,8 +30,6 @@ public class ComplimentText : Behaviour
     public void Init(int index, Vector2 position, int score)
     {
         Text ??= GetComponent<TextRenderer>();
-        position.X = Math.Clamp(position.X, -MaxX, MaxX);
-        Node.Position = position;
         Node.LocalScale = Vector2.One;
         Index = Contents.Count == 0 ? 0 : Math.Clamp(index, 0, Contents.Count - 1);
         Bonus = score;
@@ -38,6 +38,10 @@ public class ComplimentText : Behaviour
             Text.Text = Contents.Count == 0 ? score.ToString() : score + "\n" + Contents[Index];
             Text.Color = Color4.White;
         }
+        // inside the playfield and off the texts just shown, then pulled in from the side walls
+        if (LevelManager.I != null) position = LevelManager.I.PlaceEffectText(position, Text, Rise, sidesOwn: true);
+        position.X = Math.Clamp(position.X, -MaxX, MaxX);
+        Node.Position = position;
         LevelManager.Score += score;
         Anim?.Play("Show");
         _left = LiveTime;
@@ -72,7 +76,7 @@ public class ComplimentText : Behaviour
             node.Scene?.Tweens.Kill(t);
             node.LocalScale = new Vector2(0.3f);
             node.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
-            node.TweenLocalMove(node.LocalPosition + new Vector2(0, 0.8f), LiveTime).SetEase(Ease.OutQuad);
+            node.TweenLocalMove(node.LocalPosition + new Vector2(0, Rise), LiveTime).SetEase(Ease.OutQuad);
             t.TweenAlpha(0f, 0.5f).SetDelay(LiveTime - 0.5f);
         });
     });

@@ -107,18 +107,20 @@ public class ScoreUp : Behaviour
     public TextRenderer Text;
     public ClipPlayer Anim;
     public const float LiveTime = 1f;
+    /// <summary>How far the text rises while it shows, world units.</summary>
+    public const float Rise = 0.9f;
     float _left = -1f;
 
     public void Init(string score, Vector2 position)
     {
         Text ??= GetComponent<TextRenderer>();
-        Node.Position = position;
         Node.LocalScale = Vector2.One;
         if (Text != null)
         {
             Text.Text = score ?? "";
             Text.Color = Color4.White;
         }
+        Node.Position = LevelManager.I != null ? LevelManager.I.PlaceEffectText(position, Text, Rise) : position;
         Anim?.Play("Show");
         _left = LiveTime;
     }
@@ -169,7 +171,7 @@ public static class FeedbackTemplates
         s.Anim.Add("Show", Gameplay.ScoreUp.LiveTime, node =>
         {
             node.Scene?.Tweens.Kill(t);
-            node.TweenLocalMove(node.LocalPosition + new Vector2(0, 0.9f), Gameplay.ScoreUp.LiveTime).SetEase(Ease.OutQuad);
+            node.TweenLocalMove(node.LocalPosition + new Vector2(0, Gameplay.ScoreUp.Rise), Gameplay.ScoreUp.LiveTime).SetEase(Ease.OutQuad);
             t.TweenAlpha(0f, 0.4f).SetDelay(0.6f);
         });
     });

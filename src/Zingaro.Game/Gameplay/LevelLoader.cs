@@ -15,6 +15,8 @@ public static class LevelLoader
     /// <summary>Widest row the board can show (11 units across).</summary>
     public const int MaxColumns = 11;
     public const int MaxRows = 200;
+    /// <summary>Most moves a level may give: the finishing throw spends them all, and the badge shows three digits.</summary>
+    public const int MaxMoves = 999;
 
     public static string PathOf(int file) => Folder + "/Level" + file;
 
@@ -101,6 +103,12 @@ public static class LevelLoader
         {
             Log.Error($"level file '{path}': MoveLeft {level.MoveLeft}; using 30");
             level.MoveLeft = 30;
+        }
+        else if (level.MoveLeft > MaxMoves)
+        {
+            // the finishing throw spends every move left, and the badge holds three digits
+            Log.Error($"level file '{path}': MoveLeft {level.MoveLeft} is above {MaxMoves}; using {MaxMoves}");
+            level.MoveLeft = MaxMoves;
         }
         return true;
     }

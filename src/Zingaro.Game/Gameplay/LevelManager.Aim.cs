@@ -255,7 +255,7 @@ public partial class LevelManager
             try { AimBridge.ShotBooster?.Invoke(BoosterBall, direct); }
             catch (Exception e) { Log.Error("booster shot failed: " + e.Message); }
         }
-        else if (Ball1 == null || Line == null) Log.Warn("ShotBall: no bubble in the shooter slot");
+        else if (!IsWaitingInQueue(Ball1) || Line == null) Log.Warn("ShotBall: no bubble waiting in the shooter slot");
         else
         {
             Ball1.BallTrans.KillTweens();
@@ -378,7 +378,8 @@ public partial class LevelManager
     /// </summary>
     public bool ShootAt(Vector2 direction)
     {
-        if (!IsBoardIdle || Ball1 == null) return false;
+        if (!IsBoardIdle || !IsPlaying || MoveLeft <= 0) return false;
+        if (BoosterBall == null && !IsWaitingInQueue(Ball1)) return false;
         if (AimBridge.TutorialShowing())
         {
             // a scripted shot dismisses a showing tutorial as a touch would, and is not held back by it
@@ -396,8 +397,12 @@ public partial class LevelManager
     /// <summary>The board waits for a shot: at rest, playable, and nothing in flight.</summary>
     public bool IsBoardIdle => BoardState == BoardState.None && CanPlay && (BallInFlight == null || !BallInFlight.isMoving);
 
-    /// <summary>Whether a shot would be taken now: the board is idle and no swap or new bubble is still moving.</summary>
-    public bool IsReadyToShoot => IsBoardIdle && _swapTime <= 0 && Ball1 != null;
+    /// <summary>
+    /// Whether a shot would be taken now: the board is idle, play is on with a move left, no swap
+    /// or new bubble is still moving, and the shooter slot holds a bubble that waits there (never
+    /// the one just shot, which may already be back in the pool).
+    /// </summary>
+    public bool IsReadyToShoot => IsBoardIdle && IsPlaying && MoveLeft > 0 && _swapTime <= 0 && IsWaitingInQueue(Ball1);
 
     /// <summary>Runs frames until a shot would be taken (see <see cref="IsReadyToShoot"/>), at most maxFrames; true when it got there.</summary>
     public bool RunUntilIdle(HeadlessHost host, int maxFrames = 1200)

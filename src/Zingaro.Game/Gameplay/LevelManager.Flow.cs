@@ -41,6 +41,8 @@ public partial class LevelManager
     };
 
     bool _physicsPausedByScroll;
+    /// <summary>The first scroll ended while play was held: the level starts when play goes on.</summary>
+    bool _readyWaiting;
 
     // ---- the per-frame step -----------------------------------------------------------------
 
@@ -51,7 +53,15 @@ public partial class LevelManager
     /// </summary>
     protected override void Update()
     {
-        if (!IsPlaying) return;
+        // the first scroll brings the board into place even under a popup that holds play (the
+        // first start's privacy popup), so a half-entered board never shows behind it; the
+        // level itself starts when play goes on
+        if (!IsPlaying)
+        {
+            if (IsFirst && BoardState == BoardState.BoardNeedMoving) StartScroll();
+            return;
+        }
+        if (_readyWaiting) { _readyWaiting = false; BoardReady(); }
         if (_swapTime > 0) _swapTime -= Time.deltaTime;
         if (BoardState == BoardState.BoardNeedMoving) StartScroll();
         if (!CanPlay) return;
@@ -103,13 +113,20 @@ public partial class LevelManager
         {
             ResumePhysics();
             IsFirst = false;
-            SoundExt.PlaySound(SoundController.I.play_ready);
-            RaiseReady();
-            _swapTime = 0.04f;
-            StartRoutine(SetPlayingState());
+            if (IsPlaying) BoardReady();
+            else _readyWaiting = true;
         }
         // after the first scroll the queue stops following the board
         if (StartBalls != null && StartBalls.Parent != Node) StartBalls.SetParent(Node, true);
+    }
+
+    /// <summary>The board is in place for the first time: the ready banner, then play.</summary>
+    void BoardReady()
+    {
+        SoundExt.PlaySound(SoundController.I.play_ready);
+        RaiseReady();
+        _swapTime = 0.04f;
+        StartRoutine(SetPlayingState());
     }
 
     void ResumePhysics()
@@ -279,6 +296,8 @@ public partial class LevelManager
     public IEnumerator SequenceComplete()
     {
         HideBoosterNotification();
+        // a won level has no use for more moves: the offer goes before the complete popup comes
+        InGameMenu.Instance?.HideGet3Move();
         HudSeams.Safe(HudSeams.OnPreComplete, "pre-complete animation");
         if (LevelView > LastLevelWithoutSkip) HudSeams.Safe(() => HudSeams.ShowTapToSkip(true), "show the skip button");
         SoundExt.PlaySound(SoundController.I.play_clear);
@@ -556,6 +575,8 @@ public partial class LevelManager
         EmptyNotificationPool?.DespawnAll();
         Balls.Clear(); RootBalls.Clear(); CloudBalls.Clear(); GhostBalls.Clear();
         Ball1 = Ball2 = BoosterBall = null;
+        BallInFlight = null;
+        _swapTime = 0f;
         Line?.HideLine();
         Content?.KillTweens();
         Firework?.SetActive(false);

@@ -153,6 +153,24 @@ public partial class LevelManager : Behaviour
     /// <summary>Where effects and score texts are put (under the gameplay root, so they hide with it).</summary>
     public Node EffectRoot => Node;
 
+    /// <summary>Where this level's floating texts land (inside the playfield, apart from each other).</summary>
+    public readonly EffectTextSpots TextSpots = new();
+
+    /// <summary>
+    /// The spot for a floating text wanted at <paramref name="at"/> that rises by <paramref name="rise"/>
+    /// while it shows: kept inside the playfield and off the texts that just landed there. With
+    /// <paramref name="sidesOwn"/> the text keeps its x and keeps itself off the side walls.
+    /// </summary>
+    public Vector2 PlaceEffectText(Vector2 at, TextRenderer text, float rise, bool sidesOwn = false)
+    {
+        var cam = Scene?.Camera;
+        if (cam == null || text == null) return at;
+        var half = EffectTextSpots.HalfSizeOf(text.Text, text.FontSize, text.OutlineWidth);
+        var field = EffectTextSpots.FieldOf(cam);
+        if (sidesOwn) field = field with { Left = float.NegativeInfinity, Right = float.PositiveInfinity };
+        return TextSpots.Place(at, half, rise, field, Time.time);
+    }
+
     bool _started;
 
     // ---- start-up ---------------------------------------------------------------------------
@@ -255,6 +273,7 @@ public partial class LevelManager : Behaviour
             Log.Error("LoadLevel: the controller was not started with its scene objects (GameplayScene.Build); no level loaded");
             return;
         }
+        TextSpots.Clear();
         bool challenge = PlayingMode == PlayingMode.Challenge;
         if (challenge && Level == null)
         {
@@ -309,6 +328,7 @@ public partial class LevelManager : Behaviour
         Firework?.SetActive(false);
         CountSequenceDestroy = 0;
         IsFirst = true;
+        _readyWaiting = false;
         if (Content != null) Content.Position = new Vector2(0, -Offset);
         Balls.Clear();
         RootBalls.Clear();

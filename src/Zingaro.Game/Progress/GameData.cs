@@ -86,7 +86,11 @@ public sealed class GameData : Behaviour, ISaveData, ISaveDataCheck
 
     public void OnAllDataLoaded() { }
 
-    public bool CanRead(string data) => !string.IsNullOrEmpty(data) && Parse(data, out _) != null;
+    /// <summary>Null when the stored text is a player's record (the level list and the keys every record has); otherwise why not.</summary>
+    public string CheckRecord(string data) => GameDataReader.Distrust(data);
+
+    /// <summary>Most repairs logged one by one at a load; the rest are counted.</summary>
+    const int RepairLogLimit = 20;
 
     /// <summary>Builds the record from the stored text ("" for a new player) and repairs it.</summary>
     public void SetData(string data)
@@ -94,9 +98,15 @@ public sealed class GameData : Behaviour, ISaveData, ISaveDataCheck
         GameDataSave record = null;
         if (!string.IsNullOrEmpty(data))
         {
-            record = Parse(data, out string problem);
+            var repairs = new List<string>();
+            record = GameDataReader.Read(data, repairs, out string problem);
             if (record == null)
                 Log.Error($"player record does not parse ({problem}); the player starts fresh");
+            for (int i = 0; i < Math.Min(repairs.Count, RepairLogLimit); i++)
+                Log.Warn("player record repaired: " + repairs[i]);
+            if (repairs.Count > RepairLogLimit)
+                Log.Warn($"player record repaired: {repairs.Count - RepairLogLimit} more values");
+            if (repairs.Count > 0) DataChanged = true; // the repaired record replaces the stored one
         }
         Data = record ?? NewRecord();
         RepairNulls(Data);
@@ -144,21 +154,6 @@ public sealed class GameData : Behaviour, ISaveData, ISaveDataCheck
     }
 
     static GameDataSave NewRecord() => new();
-
-    static GameDataSave Parse(string data, out string problem)
-    {
-        try
-        {
-            var record = JsonSerializer.Deserialize<GameDataSave>(data, SaveGameManager.JsonOptions);
-            problem = record == null ? "empty record" : null;
-            return record;
-        }
-        catch (Exception e) when (e is JsonException || e is NotSupportedException || e is ArgumentException)
-        {
-            problem = e.Message;
-            return null;
-        }
-    }
 
     /// <summary>Explicit nulls in stored text stand for "nothing": give them the new-record value.</summary>
     static void RepairNulls(GameDataSave d)

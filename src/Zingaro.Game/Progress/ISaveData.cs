@@ -22,11 +22,15 @@ public interface ISaveData
 /// <summary>
 /// A participant that can tell whether a stored text is its record. The manager asks before it
 /// accepts a file, so that a file holding a broken record falls back to the backup instead of
-/// turning into a fresh start.
+/// turning into a fresh start (or, worse, being written over the good backup).
 /// </summary>
 public interface ISaveDataCheck
 {
-    bool CanRead(string data);
+    /// <summary>
+    /// Null when <paramref name="data"/> is a record this participant trusts; otherwise why not.
+    /// <paramref name="data"/> is null when the file has no entry for the participant.
+    /// </summary>
+    string CheckRecord(string data);
 }
 
 /// <summary>Name to participant, in the order names were first added.</summary>

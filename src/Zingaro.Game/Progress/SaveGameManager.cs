@@ -68,6 +68,18 @@ public sealed class SaveGameManager
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
+    /// <summary>
+    /// Raised (with the file's path) when a save could not be written because the disk is full.
+    /// The files on disk stay as they were, and the next save tries again.
+    /// </summary>
+    public event Action<string> DiskFull;
+
+    /// <summary>Files whose main copy this session loaded as good or wrote itself: only those are copied to the backup.</summary>
+    readonly HashSet<string> _trustedMain = new();
+
+    /// <summary>Files whose last write failed; their next failure is not logged again until a write succeeds.</summary>
+    readonly HashSet<string> _failing = new();
+
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     static bool _warnedNoKey;
 
@@ -198,17 +210,62 @@ public sealed class SaveGameManager
         string main = path + fileName, backup = path + BACKUP_PREFIX + fileName;
         try
         {
+            MoveObstacleAside(main);
             if (hasBackup && File.Exists(main))
-                AtomicFile.Copy(main, backup); // the backup now holds the previous contents
+            {
+                // the backup is only ever refreshed from a file this game could trust
+                if (MainIsTrusted(fileName, main)) AtomicFile.Copy(main, backup); // the backup now holds the previous contents
+                else Log.Warn($"save file {main} could not be trusted; the backup is left as it was");
+            }
             SimpleEncrypt(ref data);
             AtomicFile.WriteAllBytes(main, data);
+            _trustedMain.Add(fileName);
+            if (_failing.Remove(fileName)) Log.Info($"save file {main} written again");
             return true;
         }
         catch (Exception e)
         {
-            Log.Error($"cannot write save file {main}: {e.Message}");
+            bool full = IsDiskFull(e);
+            if (_failing.Add(fileName))
+                Log.Error($"cannot write save file {main}: {e.Message}" +
+                          (full ? "; the disk is full, the last good files are kept and the save is tried again" : "; the save is tried again"));
+            if (full)
+            {
+                try { DiskFull?.Invoke(main); }
+                catch (Exception ex) { Log.Error("telling of the full disk failed: " + ex.Message); }
+            }
             return false;
         }
+    }
+
+    /// <summary>True for the error a write gets when the disk (or the user's quota) has no room left.</summary>
+    public static bool IsDiskFull(Exception e)
+    {
+        if (e is not IOException io) return false;
+        int code = io.HResult & 0xFFFF;
+        // ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows; ENOSPC and EDQUOT (122 on Linux, 69 on macOS) elsewhere
+        if (OperatingSystem.IsWindows() ? code is 39 or 112 : code is 28 or 122 or 69) return true;
+        return io.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) ||
+               io.Message.Contains("disk is full", StringComparison.OrdinalIgnoreCase) ||
+               io.Message.Contains("quota", StringComparison.OrdinalIgnoreCase);
+    }
+
+    bool MainIsTrusted(string fileName, string main)
+    {
+        if (_trustedMain.Contains(fileName)) return true;
+        // not loaded this session (a save before any load): read it and see
+        var registry = fileName == MANDATORY_SAVE_NAME ? mMandatory : fileName == OPTIONAL_SAVE_NAME ? mOptional : new SaveGameDictionary();
+        if (!TryReadContainer(main, registry, out _, out _)) return false;
+        _trustedMain.Add(fileName);
+        return true;
+    }
+
+    /// <summary>A directory (or anything that is not a file) where a save file belongs is moved aside, so that saving works.</summary>
+    static void MoveObstacleAside(string filePath)
+    {
+        if (!Directory.Exists(filePath)) return;
+        string aside = KeepAside(filePath);
+        if (aside != null) Log.Warn($"a directory stood where save file {filePath} belongs; moved it aside to {aside}");
     }
 
     // ---- loading ----
@@ -278,6 +335,10 @@ public sealed class SaveGameManager
     {
         string path = Utility.GetSavePath();
         string main = path + fileName, backup = path + BACKUP_PREFIX + fileName;
+        _trustedMain.Remove(fileName);
+        MoveObstacleAside(main);
+        if (Directory.Exists(backup) && KeepAside(backup) is string movedBackup)
+            Log.Warn($"a directory stood where save backup {backup} belongs; moved it aside to {movedBackup}");
         bool hasMain = File.Exists(main), hasBackup = File.Exists(backup);
         entries = new LoadGameDictionary();
 
@@ -290,7 +351,11 @@ public sealed class SaveGameManager
         string mainProblem = "missing";
         if (hasMain)
         {
-            if (TryReadContainer(main, registry, out entries, out mainProblem)) return SaveLoadSource.MainFile;
+            if (TryReadContainer(main, registry, out entries, out mainProblem))
+            {
+                _trustedMain.Add(fileName);
+                return SaveLoadSource.MainFile;
+            }
             Log.Warn($"save file {main} is unreadable ({mainProblem})");
         }
 
@@ -328,22 +393,38 @@ public sealed class SaveGameManager
         SimpleEncrypt(ref bytes);
         string text;
         try { text = StrictUtf8.GetString(bytes); }
-        catch (DecoderFallbackException) { problem = "not a save of this device"; return false; }
+        catch (DecoderFallbackException) { problem = DeviceIdReason() ?? "not a save of this device"; return false; }
 
-        if (!ParseContainer(text, out entries)) { problem = "not a save container"; return false; }
+        if (!ParseContainer(text, out entries)) { problem = DeviceIdReason() ?? "not a save container"; return false; }
 
         foreach (var (name, participant) in registry)
         {
-            if (participant is ISaveDataCheck check && entries.TryGetValue(name, out var record) && record != null)
-            {
-                bool ok;
-                try { ok = check.CanRead(record); }
-                catch { ok = false; }
-                if (!ok) { problem = $"record {name} does not parse"; entries = new LoadGameDictionary(); return false; }
-            }
+            if (participant is not ISaveDataCheck check) continue;
+            entries.TryGetValue(name, out var record);
+            string why;
+            try { why = check.CheckRecord(record); }
+            catch (Exception e) { why = "cannot be checked: " + e.Message; }
+            if (why != null) { problem = $"record {name} {why}"; entries = new LoadGameDictionary(); return false; }
         }
         problem = null;
         return true;
+    }
+
+    /// <summary>
+    /// On a machine without a machine id the scramble key is the device id kept in the data
+    /// directory: when that file was missing (a new id was made) or holds another id than the one
+    /// the save was written with, the save cannot decode. Says so, rather than calling it damaged.
+    /// </summary>
+    static string DeviceIdReason()
+    {
+        string file = Path.Combine(Device.DataDirectory, Device.DeviceIdFileName);
+        return Device.UniqueIdOrigin switch
+        {
+            Device.IdOrigin.NewFile => $"written under another device id: the device id file {file} was missing and a new id was made",
+            Device.IdOrigin.KeptFile => $"written under another device id: the device id in {file} is not the one this save was written with (was the file changed or replaced?)",
+            Device.IdOrigin.Fallback => "written under another device id: no device id could be read or kept",
+            _ => null,
+        };
     }
 
     /// <summary>
@@ -414,13 +495,14 @@ public sealed class SaveGameManager
         for (int n = 0; n < 1000; n++)
         {
             string aside = filePath + ".damaged-" + stamp + (n == 0 ? "" : "-" + n);
-            if (File.Exists(aside)) continue;
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
             try
             {
-                File.Move(filePath, aside, overwrite: false);
+                if (Directory.Exists(filePath)) Directory.Move(filePath, aside);
+                else File.Move(filePath, aside, overwrite: false);
                 return aside;
             }
-            catch (IOException) when (File.Exists(aside))
+            catch (IOException) when (File.Exists(aside) || Directory.Exists(aside))
             {
                 continue;
             }

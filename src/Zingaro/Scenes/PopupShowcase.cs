@@ -10,11 +10,12 @@ namespace Zingaro;
 /// The whole game with one popup pushed on top, to look at it: "pause" and "offer" over level
 /// --level N once it can be played (the offer is for the Bomb, with coins enough unless
 /// "offer-poor"), the others over the main menu once the loading screen has gone ("preplay" for
-/// level N, "policy", "feedback", "rateus", "nonetwork", "notify", "comingsoon").
+/// level N, "policy", "feedback", "rateus", "nonetwork", "notify", "comingsoon",
+/// "spin-locked", "level-locked", "novideo").
 /// </summary>
 public static class PopupShowcase
 {
-    public enum Shown { Pause, Offer, OfferPoor, PrePlay, Policy, Feedback, RateUs, NoNetwork, Notify, ComingSoon }
+    public enum Shown { Pause, Offer, OfferPoor, PrePlay, Policy, Feedback, RateUs, NoNetwork, Notify, ComingSoon, SpinLocked, LevelLocked, NoVideo, DiskFull }
 
     static bool OverLevel(Shown s) => s is Shown.Pause or Shown.Offer or Shown.OfferPoor;
 
@@ -69,6 +70,10 @@ public static class PopupShowcase
                 case Shown.NoNetwork: CanvasManager.Push(GlobalInfo.UINoNetworkPopup, null); break;
                 case Shown.Notify: CanvasManager.Push(GlobalInfo.UINeverMissOutPopup, null); break;
                 case Shown.ComingSoon: CanvasManager.Push(GlobalInfo.UIComingSoonPopup, null); break;
+                case Shown.SpinLocked: CanvasManager.Push(GlobalInfo.UICasinoUnlockPopup, null); break;
+                case Shown.LevelLocked: CanvasManager.Push(GlobalInfo.UIUnlockPreviousLevelPopup, null); break;
+                case Shown.NoVideo: CanvasManager.Push(GlobalInfo.UINotifyAdsPopup, null); break;
+                case Shown.DiskFull: CanvasManager.Push(GlobalInfo.UIDiskFullPopup, null); break;
             }
         }
     }

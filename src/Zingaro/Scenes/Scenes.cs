@@ -94,9 +94,13 @@ public static class Scenes
         Registry["notify"] = PopupShowcase.For(PopupShowcase.Shown.Notify);
         Registry["advert"] = AdvertShowcase.Build;
         Registry["comingsoon"] = PopupShowcase.For(PopupShowcase.Shown.ComingSoon);
+        Registry["diskfull"] = PopupShowcase.For(PopupShowcase.Shown.DiskFull);
         Registry["editor"] = EditorShowcase.Build;
         Registry["promo"] = PromoShowcase.Build;
         Registry["promo-fullscreen"] = PromoShowcase.BuildFullscreen;
         Registry["region-gate"] = PromoShowcase.BuildRegionGate;
+        Registry["spin-locked"] = PopupShowcase.For(PopupShowcase.Shown.SpinLocked);
+        Registry["level-locked"] = PopupShowcase.For(PopupShowcase.Shown.LevelLocked);
+        Registry["novideo"] = PopupShowcase.For(PopupShowcase.Shown.NoVideo);
     }
 }

@@ -52,6 +52,35 @@ public class GameManagerTests
         Assert.Same(CanvasManager.IsSpecificUIShown(GlobalInfo.UIPolicyPopup), CanvasManager.GetCurrentMenu());
     }
 
+    [Fact]
+    public void On_the_first_launch_the_board_gets_into_place_behind_the_policy_popup_and_play_waits_for_it()
+    {
+        using var w = new AppWorld();
+        w.Started();
+        w.FinishLoading();
+        var lm = LevelManager.I;
+        int ready = 0;
+        LevelManager.OnReady += CountReady;
+        void CountReady() => ready++;
+        try
+        {
+            // no board half-way up the screen behind the popup: it scrolls in, and waits there
+            Assert.True(w.Host.RunUntil(() => !lm.IsFirst && lm.BoardState == BoardState.None, 600), "the board never got into place");
+            Assert.Equal(lm.Bottom.Position.Y + lm.boardHeight, lm.Content.Position.Y, 3);
+            w.Host.RunSeconds(3f);
+            Assert.Equal(0, ready);
+            Assert.False(lm.IsPlaying);
+            Assert.False(lm.CanPlay);
+
+            var policy = Assert.IsType<Zingaro.Game.Settings.PolicyPopup>(CanvasManager.IsSpecificUIShown(GlobalInfo.UIPolicyPopup));
+            policy.ButtonAccepted.Click();
+            policy.ButtonStartPlaying.Click();
+            Assert.True(w.Host.RunUntil(() => lm.CanPlay, 600), "play never began after the policy was accepted");
+            Assert.Equal(1, ready);
+        }
+        finally { LevelManager.OnReady -= CountReady; }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

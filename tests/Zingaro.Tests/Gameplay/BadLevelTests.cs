@@ -81,4 +81,45 @@ public class BadLevelTests
         Assert.Equal(11, lm.Balls.Count);
         Assert.All(lm.Balls, b => Assert.Equal(typeof(Ball), b.GetType()));
     }
+
+    [Theory]
+    [InlineData("{\"Balls\":[null,null,null]}")]
+    [InlineData("{\"Balls\":[null]}")]
+    public void A_catalogue_of_nothing_but_nulls_gives_the_built_in_colours(string text)
+    {
+        using var f = new BoardFixture(copyCatalogues: false);
+        File.WriteAllText(Path.Combine(f.Dir, "Balls.json"), text);
+        f.WriteLevel(1, new[] { "0 1 2 0 1 2 0 1 2 0 1" });
+        var lm = f.Load(1);
+        Assert.True(Log.Saw("bubble catalogue 'Balls' has no entries"));
+        Assert.Equal(11, lm.Balls.Count);
+        Assert.NotNull(lm.Ball1);
+    }
+
+    [Theory]
+    [InlineData(20000, 999, true)]
+    [InlineData(int.MaxValue, 999, true)]
+    [InlineData(999, 999, false)]
+    [InlineData(45, 45, false)]
+    public void Moves_read_from_a_level_file_are_held_to_three_digits(int stored, int played, bool logged)
+    {
+        using var f = new BoardFixture();
+        f.WriteLevelText(3, "{\"NumColl\":11,\"NumRow\":1,\"MoveLeft\":" + stored + ",\"LevelRowInfo\":[{\"Cells\":" + Row11 + "}]}");
+        var lm = f.Load(3);
+        Assert.Equal(played, lm.Level.MoveLeft);
+        Assert.Equal(logged, Log.Saw($"MoveLeft {stored} is above 999"));
+    }
+
+    [Fact]
+    public void A_catalogue_without_some_plain_colours_gets_the_built_in_ones()
+    {
+        using var f = new BoardFixture(copyCatalogues: false);
+        File.WriteAllText(Path.Combine(f.Dir, "Balls.json"),
+            "{\"Balls\":[null,{\"Name\":\"Green\",\"C\":1,\"T\":0,\"Class\":\"Ball\",\"PlaySprite\":\"bubble/green\",\"IsMatchedBall\":true}]}");
+        f.WriteLevel(1, new[] { "0 0 2 2 0 0 2 2 0 0 2" });
+        var lm = f.Load(1);
+        Assert.True(Log.Saw("has no plain kind of colour 0, 2, 3, 4, 5, 6"));
+        Assert.Equal(11, lm.Balls.Count);
+        Assert.Equal("Green", lm.BallConfig.Find(1, 0).Name); // the file's own kinds come first
+    }
 }

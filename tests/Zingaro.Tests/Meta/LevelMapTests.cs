@@ -131,13 +131,7 @@ public class LevelMapTests
         Assert.Equal(PlayingMode.Normal, LevelManager.PlayingMode);
         Assert.Equal(2, w.LM.LevelIndex);
         Assert.Equal(2, w.Data.LastLevelPlayed);
-        // the real pre-play popup starts the level; while its stand-in is in, the map plays it at once
-        if (CanvasManager.GetMenu(GlobalInfo.UIPrePlayPopup, true) is PlaceholderView)
-        {
-            Assert.False(w.Shown(GlobalInfo.UIMenuMain));
-            Assert.True(w.LM.Node.ActiveSelf);
-        }
-        else Assert.True(w.Shown(GlobalInfo.UIPrePlayPopup));
+        Assert.True(w.Shown(GlobalInfo.UIPrePlayPopup));
     }
 
     [Theory]

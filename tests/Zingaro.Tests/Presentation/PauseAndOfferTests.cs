@@ -58,6 +58,18 @@ public class PauseAndOfferTests
     }
 
     [Fact]
+    public void The_three_moves_offer_is_gone_before_the_complete_popup_comes()
+    {
+        using var w = InLevel(2);
+        var lm = LevelManager.I;
+        var hud = InGameMenu.Instance;
+        hud.ShowGet3Move(); // the moves fell to 4
+        lm.CheatComplete();
+        Assert.True(w.Host.RunUntil(() => IsShown(GlobalInfo.UICompletePopup), 1200), "the complete popup never came");
+        Assert.False(hud.ButtonGet3Move.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_pause_button_stops_play_and_the_back_key_resumes_it()
     {
         using var w = InLevel(2);

@@ -109,7 +109,9 @@ public class SupportPopupTests
         string body = parts["body"];
         Assert.StartsWith("Feedback Version " + Zingaro.Engine.Device.AppVersion + "...\n\n\n\n-------------------------------\n", body);
         Assert.Contains($"We'd love to know how we make {settings.ProductName} better.\n\n", body);
-        Assert.EndsWith("\nId: " + AppWorld.DeviceId[..6], body);
+        // the app's own hash of the machine id, never the id itself
+        Assert.EndsWith("\nId: " + Utility.GetPublicId()[..6], body);
+        Assert.DoesNotContain(AppWorld.DeviceId[..6], body);
         Assert.Contains("Sent from " + Zingaro.Engine.Device.Model + "\n", body);
     }
 
@@ -183,6 +185,12 @@ public class SupportPopupTests
     [InlineData(GlobalInfo.UINoNetworkPopup, "back")]
     [InlineData(GlobalInfo.UIComingSoonPopup, "ok")]
     [InlineData(GlobalInfo.UIComingSoonPopup, "back")]
+    [InlineData(GlobalInfo.UICasinoUnlockPopup, "ok")]
+    [InlineData(GlobalInfo.UICasinoUnlockPopup, "quit")]
+    [InlineData(GlobalInfo.UIUnlockPreviousLevelPopup, "ok")]
+    [InlineData(GlobalInfo.UIUnlockPreviousLevelPopup, "back")]
+    [InlineData(GlobalInfo.UINotifyAdsPopup, "ok")]
+    [InlineData(GlobalInfo.UINotifyAdsPopup, "quit")]
     public void A_notice_closes_with_a_click_by_OK_the_close_button_or_the_back_key(string id, string way)
     {
         using var w = new World();

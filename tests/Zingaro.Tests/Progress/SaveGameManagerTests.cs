@@ -219,19 +219,24 @@ public class SaveGameManagerTests
     public void A_write_the_disk_refuses_is_logged_and_tried_again_next_time()
     {
         using var box = new SaveSandbox();
+        // a plain file where the save directory should be: no write can go there
+        string blocked = Path.Combine(box.Dir, "blocked");
+        File.WriteAllText(blocked, "");
+        Device.DataDirectory = blocked;
+        Zingaro.Game.Framework.Utility.ClearCache();
+        Device.UniqueId = SaveSandbox.DeviceId;
         var p = new Participant("GameDataSave");
         p.RegisterSaveData();
-        Directory.CreateDirectory(box.MainPath); // a directory where the file should go
         p.Changed(1);
 
         box.Saves.Save(true, false, true);
 
         Assert.True(Log.Saw("cannot write save file"));
         Assert.True(p.DataChanged); // still owed to the disk
-        Directory.Delete(box.MainPath);
+        File.Delete(blocked);
         box.Saves.Save(true, false, true);
         Assert.False(p.DataChanged);
-        Assert.Contains("{\\\"X\\\":1,", SaveSandbox.ReadPlain(box.MainPath));
+        Assert.Contains("{\\\"X\\\":1,", SaveSandbox.ReadPlain(Path.Combine(blocked, SaveGameManager.MANDATORY_SAVE_NAME)));
     }
 
     [Fact]

@@ -354,6 +354,7 @@ public class AdsManagerTests : IDisposable
         // the old layout: "ads" in the optional file
         var gd = GameData.Create();
         gd.RegisterSaveData();
+        gd.SetData(""); // a whole player record, as the game writes it after its load
         SaveGameManager.I.RegisterOptionalData(AdsManager.SaveName, AdsManager.Participant);
         AdsManager.Participant.SetData(Record(7));
         gd.DataChanged = AdsManager.Participant.DataChanged = true;

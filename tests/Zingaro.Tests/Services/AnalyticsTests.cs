@@ -343,6 +343,37 @@ public class AnalyticsTests
     // ---- the desktop event log -----------------------------------------------------------------
 
     [Fact]
+    public void The_analytics_user_is_the_apps_hash_of_the_machine_id_never_the_id()
+    {
+        using var w = new AnalyticsWorld();
+        const string raw = "4c4c4544003d3510804bb4c04f4d3532";
+        Device.UniqueId = raw;
+        Utility.ClearCache();
+        try
+        {
+            using var log = new AnalyticsFile(w.Dir, autoFlush: false);
+            var cloud = new CloudAnalytics(() => log);
+            cloud.Init(null);
+            log.Flush();
+            string text = File.ReadAllText(log.FilePath);
+            Assert.DoesNotContain(raw, text);
+            Assert.DoesNotContain(raw[..6], text);
+            using var doc = JsonDocument.Parse(File.ReadAllLines(log.FilePath)[0]);
+            string user = doc.RootElement.GetProperty("user").GetString();
+            // HMAC-SHA256 under the app's key: 64 hex digits, the same every time on this machine
+            Assert.Matches("^[0-9a-f]{64}$", user);
+            Assert.Equal(Utility.GetPublicId(), user);
+            using var hmac = new System.Security.Cryptography.HMACSHA256(System.Text.Encoding.UTF8.GetBytes("Zingaro/player-id/1"));
+            Assert.Equal(Convert.ToHexStringLower(hmac.ComputeHash(System.Text.Encoding.UTF8.GetBytes(raw))), user);
+        }
+        finally
+        {
+            Device.UniqueId = null;
+            Utility.ClearCache();
+        }
+    }
+
+    [Fact]
     public void The_log_writes_one_json_line_per_event_and_rotates_when_full()
     {
         using var w = new AnalyticsWorld();

@@ -50,7 +50,8 @@ static class ExecutableRunner
 
     /// <summary>Runs the game; <paramref name="environment"/> sets variables of the child (a null value removes one).</summary>
     public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutMs = 60_000,
-                             IReadOnlyDictionary<string, string> environment = null)
+                             IReadOnlyDictionary<string, string> environment = null,
+                             string xvfbServerArgs = "-screen 0 1280x1024x24")
     {
         var psi = new ProcessStartInfo
         {
@@ -62,7 +63,7 @@ static class ExecutableRunner
         if (underXvfb)
         {
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", xvfbServerArgs, "dotnet" }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = "dotnet";
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())

@@ -64,4 +64,31 @@ public class WindowSmokeTests
             try { Directory.Delete(tmp, recursive: true); } catch { }
         }
     }
+
+    /// <summary>
+    /// An X server that answers but cannot give a GL context (no GLX): the probe passes, the window
+    /// layer fails inside Raylib, and the game still ends with code 3 and its line, not a crash.
+    /// </summary>
+    [WindowFact]
+    public void AnXServerWithoutGlEndsWithCode3NotACrash()
+    {
+        if (!OperatingSystem.IsLinux() || ExecutableRunner.FindOnPath("xvfb-run") == null) return;
+        string tmp = Path.Combine(Path.GetTempPath(), "zingaro-noglx-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tmp);
+        try
+        {
+            var env = new Dictionary<string, string> { ["WAYLAND_DISPLAY"] = null };
+            var r = ExecutableRunner.Run(new[] { "--frames", "5", "--data-dir", tmp, "--scene", "text" }, underXvfb: true,
+                environment: env, xvfbServerArgs: "-screen 0 640x480x24 -extension GLX");
+            string output = $"exit {r.ExitCode}\nstdout:\n{r.Stdout}\nstderr:\n{r.Stderr}";
+
+            Assert.False(r.TimedOut, "the game did not exit within 60 s\n" + output);
+            Assert.True(r.ExitCode == 3, output);
+            Assert.Contains("no window could be opened (try --headless)", r.Stdout + r.Stderr);
+        }
+        finally
+        {
+            try { Directory.Delete(tmp, recursive: true); } catch { }
+        }
+    }
 }

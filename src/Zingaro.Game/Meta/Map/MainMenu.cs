@@ -126,12 +126,15 @@ public sealed class MainMenu : BaseUIMenu
         ring.Color = new Color4(1f, 0.95f, 0.6f);
     }
 
+    static readonly Color4 BarColor = new(0.09f, 0.10f, 0.26f, 1f);
+
     void BuildTopBar()
     {
         TopBar = ViewKit.Group(Node, "TopBar", new Vector2(0, 0));
         var strip = new Node("Strip", TopBar) { LocalPosition = new Vector2(0, 890) }.AddComponent<UIRect>();
         strip.Size = new Vector2(1080, 150);
-        strip.Color = new Color4(0.07f, 0.08f, 0.22f, 0.55f);
+        // opaque: the level stones scroll under the bars and must not show through
+        strip.Color = BarColor;
         CoinBar = BaseUIComp.Create<CoinBar>(TopBar, "CoinBar", new Vector2(-270, 884));
         CoinBar.UsePlus = true;
 
@@ -161,7 +164,7 @@ public sealed class MainMenu : BaseUIMenu
         BottomBar = ViewKit.Group(Node, "BottomBar");
         var strip = new Node("Strip", BottomBar) { LocalPosition = new Vector2(0, -880) }.AddComponent<UIRect>();
         strip.Size = new Vector2(1080, 170);
-        strip.Color = new Color4(0.07f, 0.08f, 0.22f, 0.55f);
+        strip.Color = BarColor;
 
         ButtonFreeCoin = ViewKit.IconButton(BottomBar, "ui/coin", new Vector2(-430, -860), new Vector2(130, 130), OnFreeCoin);
         ButtonFreeCoin.Node.Name = "ButtonFreeCoin";
@@ -447,23 +450,11 @@ public sealed class MainMenu : BaseUIMenu
                 var lm = LevelManager.I;
                 if (lm != null) lm.LevelIndex = levelIndex;
                 else Log.Warn("level map: no level controller to take the level");
-                OpenPrePlay();
+                CanvasManager.Push(GlobalInfo.UIPrePlayPopup);
             }
             else CanvasManager.Push(GlobalInfo.UIUnlockPreviousLevelPopup);
         }
         else CanvasManager.Push(GlobalInfo.UIComingSoonPopup);
-    }
-
-    void OpenPrePlay()
-    {
-        // until the real pre-play popup is in, its stand-in would leave the player stuck: play at once
-        if (CanvasManager.GetMenu(GlobalInfo.UIPrePlayPopup, true) is PlaceholderView)
-        {
-            Pop();
-            GameSession.StartGame();
-            return;
-        }
-        CanvasManager.Push(GlobalInfo.UIPrePlayPopup);
     }
 
     // ---- random popup on return from a level ----------------------------------------------------

@@ -39,7 +39,7 @@ public class InGameTutorial : ManualSingletonMono<InGameTutorial>
     public static readonly Color4 DimColor = new(0.02f, 0.03f, 0.1f, 0.66f);
 
     public const string TapText = "Tap to pop bubbles!";
-    public const string BounceText = "Bounce of walls to pop the bubbles!";
+    public const string BounceText = "Bounce off walls to pop the bubbles!";
     public const string RainbowItem = "Colorus";
     public const string ThunderItem = "lightning";
 

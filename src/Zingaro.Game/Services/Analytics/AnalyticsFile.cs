@@ -62,6 +62,12 @@ public sealed class AnalyticsFile : IDisposable
             {
                 System.IO.Directory.CreateDirectory(Directory);
                 var path = FilePath;
+                if (Engine.Storage.SafeFile.IsLink(path))
+                {
+                    // a planted link would send the events into any file the player can write
+                    WarnOnce("analytics: " + path + " is a link; events are not written");
+                    return;
+                }
                 var info = new FileInfo(path);
                 if (info.Exists && info.Length > 0 && info.Length + sb.Length > RotateBytes)
                     File.Move(path, RotatedPath, overwrite: true);

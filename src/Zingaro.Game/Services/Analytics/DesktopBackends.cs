@@ -28,7 +28,7 @@ public static class AnalyticsSwitch
 
 /// <summary>
 /// The cloud analytics back end. On the desktop the "cloud" is the local event log: every
-/// ordinary event becomes one line of analytics.jsonl, tagged with the device id as user id.
+/// ordinary event becomes one line of analytics.jsonl, tagged with the app's own hash of the device id as user id.
 /// </summary>
 public class CloudAnalytics : IAnalytic
 {
@@ -43,7 +43,7 @@ public class CloudAnalytics : IAnalytic
 
     public void Init(string[] args)
     {
-        _userId = Framework.Utility.GetUDID();
+        _userId = Framework.Utility.GetPublicId(); // never the raw machine id
         // the desktop has no cloud bootstrap to wait for: ready at once
         IsReady = true;
         TrackEvent("login");

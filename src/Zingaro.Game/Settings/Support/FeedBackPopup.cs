@@ -55,10 +55,10 @@ public sealed class FeedBackPopup : SmallPopup
         ExternalLink.Open(link);
     }
 
-    /// <summary>The mail's text: version, a space to write in, the machine and the first 6 characters of the device id.</summary>
+    /// <summary>The mail's text: version, a space to write in, the machine and the first 6 characters of the app's hash of the device id.</summary>
     public static string MailBody(string productName)
     {
-        string id = Utility.GetUDID() ?? "";
+        string id = Utility.GetPublicId() ?? "";
         if (id.Length > 6) id = id[..6];
         return "Feedback Version " + Device.AppVersion + "...\n\n\n\n"
             + "-------------------------------\n"

@@ -43,6 +43,15 @@ public sealed class NoNetworkPopup : NoticePopup
     protected override string BodyText => TextBody;
 }
 
+/// <summary>A save found the disk full: the last good files are kept and saving is tried again.</summary>
+public sealed class DiskFullPopup : NoticePopup
+{
+    public const string TextTitle = "Not Saved";
+    public const string TextBody = "Your progress could not be saved:\nthe disk is full";
+    protected override string TitleText => TextTitle;
+    protected override string BodyText => TextBody;
+}
+
 /// <summary>Next was pressed after the last level there is.</summary>
 public sealed class ComingSoonPopup : NoticePopup
 {
