@@ -52,6 +52,8 @@ public sealed class Calibrator
     public readonly List<int> NeedBoard = new();
     public int Rounds;
     public Dictionary<int, List<Play>> Final;
+    /// <summary>Keep the boards: no "Ease" is raised (for the last run, whose moves must fit the boards as they are).</summary>
+    public bool KeepBoards;
 
     public Calibrator(Dictionary<int, LevelFacts> facts, int solverSeeds, int modelSeeds, int workers,
                       Func<IReadOnlyList<Job>, string, List<Play>> sweep)
@@ -190,6 +192,17 @@ public sealed class Calibrator
             }
         foreach (int n in rate.Keys)
             if (rate[n] < DesignCurve.FloorRate && !changed.Contains(n)) Up(n);
+        // after a grade 4 or 5 a lower grade soon: the easiest of the next levels is lifted a band, as the play-out predicts
+        foreach (int n in rate.Keys.OrderBy(k => k))
+        {
+            int g = DesignCurve.GradeOf(n, rate[n]);
+            var next = Enumerable.Range(n + 1, DesignCurve.HardRun).Where(rate.ContainsKey).ToList();
+            if (g < 4 || next.Count < DesignCurve.HardRun || next.Any(k => DesignCurve.GradeOf(k, rate[k]) < g || changed.Contains(k))) continue;
+            int lift = next.OrderByDescending(k => rate[k]).First();
+            double above = DesignCurve.GradeBands[g - 2] + 0.05;
+            for (int m = Moves[lift] + 1; m <= Cap(lift); m++)
+                if (Predicted(lift, m) >= above) { Moves[lift] = m; changed.Add(lift); break; }
+        }
         // the challenge pools: a grade 4 within the first 120 levels, a grade 5 within the first 180
         foreach (var (upTo, grade) in new[] { (120, 4), (180, 5) })
         {
@@ -234,7 +247,7 @@ public sealed class Calibrator
             var stars = Stars(plays.Where(x => x.Player == Player.Model && x.Won).Select(x => x.Score),
                               plays.Where(x => x.Player == Player.Solver && x.Won).Select(x => x.Score)) ?? (f.Star1, f.Star2, f.Star3);
             int ease = table.TryGetValue(level, out var before) && before.TryGetValue("Ease", out int e0) ? e0 : 0;
-            if (NeedBoard.Contains(level)) ease++;
+            if (NeedBoard.Contains(level) && !KeepBoards) ease++;
             table[level] = new Dictionary<string, int>
             {
                 ["MoveLeft"] = Moves[level], ["NumStar1"] = stars.Item1, ["NumStar2"] = stars.Item2, ["NumStar3"] = stars.Item3,

@@ -31,8 +31,12 @@ public static class DesignCurve
     public const int Block = 50;
     public const double SlopeRise = 0.05, SlopeFall = 0.15;
 
-    /// <summary>The wave over ten levels, in rate points: an easy opener, a climb to a hard ninth, a breather on the tenth (and a small one on the fifth).</summary>
-    static readonly double[] Wave = { 0.07, 0.02, -0.03, -0.07, 0.04, -0.02, -0.06, -0.10, -0.15, 0.10 };
+    /// <summary>The wave over ten levels, in rate points: an easy opener, a climb to a hard ninth, breathers on the fifth and the tenth.</summary>
+    static readonly double[] Wave = { 0.07, 0.02, -0.03, -0.07, 0.04, -0.02, -0.06, -0.10, -0.12, 0.10 };
+    /// <summary>A breather (the fifth and tenth level of a ten) is won at least this often: never graded above 3.</summary>
+    public const double BreatherRate = 0.62;
+    /// <summary>After a level of grade 4 or 5, a level of a lower grade comes within this many levels.</summary>
+    public const int HardRun = 4;
 
     /// <summary>The slowly falling part: 0.86 after the opening down to about 0.44 at level 500.</summary>
     public static double BaseOf(int n) => 0.86 - 0.42 * (1 - Math.Exp(-(n - OpeningLevels) / 200.0)) / (1 - Math.Exp(-480 / 200.0));
@@ -52,7 +56,8 @@ public static class DesignCurve
         if (n <= OpeningLevels) return (n - 1) % 10 == 9 ? 0.97 : 0.93;
         int pos = (n - 1) % 10, ten = (n - 1) / 10;
         double t = BaseOf(n) + Wave[pos];
-        if (pos == 8 && ten % 3 == 2) t -= 0.06; // every third ten climbs to a peak
+        if (pos == 4 || pos == 9) t = Math.Max(t, BreatherRate);
+        if (pos == 8 && ten % 3 == 2) t -= 0.04; // every third ten climbs to a peak
         return Math.Clamp(t, 0.25, 0.97);
     }
 
@@ -123,6 +128,13 @@ public static class DesignCurve
         }
         rules.Add(new Rule($"a slow slope (means of {Block} levels: at most +{P(SlopeRise)} or -{P(SlopeFall)} a block)", bad.Count == 0,
             bad.Count > 0 ? List(bad) : string.Join(" → ", blocks.Select(b => P(b.mean)))));
+
+        // grades: a grade 4 or 5 is followed by an easier grade soon
+        var noRelief = levels.Where(n => GradeOf(n, rate[n]) >= 4 && Enumerable.Range(n + 1, HardRun).All(rate.ContainsKey)
+                                        && Enumerable.Range(n + 1, HardRun).All(k => GradeOf(k, rate[k]) >= GradeOf(n, rate[n])))
+            .Select(n => $"{n} (d{GradeOf(n, rate[n])})");
+        rules.Add(new Rule($"after a grade 4 or 5, a lower grade within {HardRun} levels", !noRelief.Any(),
+            noRelief.Any() ? List(noRelief) : $"{levels.Count(n => GradeOf(n, rate[n]) >= 4)} levels of grade 4 or 5"));
 
         var intros = Introductions.Where(i => rate.ContainsKey(i.Level)).ToList();
         var hardIntro = intros.Where(i => (rate.TryGetValue(i.Level - 1, out var a) && rate[i.Level] <= a)

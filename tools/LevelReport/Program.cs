@@ -12,18 +12,18 @@ namespace Zingaro.Tools.LevelReport;
 /// tunes the moves until the model's rates follow the design (see <see cref="Calibrator"/>), sets
 /// the stars and grades, and writes tools/LevelGen/calibration.json for the generator.
 ///
-///   dotnet run --project tools/LevelReport -c Release -- [--levels A-B] [--seeds N] [--model-seeds N] [--workers N] [--calibrate]
+///   dotnet run --project tools/LevelReport -c Release -- [--levels A-B] [--seeds N] [--model-seeds N] [--workers N] [--calibrate [--keep-boards]]
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: LevelReport [--levels A-B] [--seeds N] [--model-seeds N] [--workers N] [--calibrate]";
+    const string Usage = "usage: LevelReport [--levels A-B] [--seeds N] [--model-seeds N] [--workers N] [--calibrate [--keep-boards]]";
 
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--worker") return Sweep.Work();
         Log.ToConsole = false;
         int from = 1, to = 500, seeds = 5, modelSeeds = 20, workers = Environment.ProcessorCount;
-        bool calibrate = false;
+        bool calibrate = false, keepBoards = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -39,6 +39,7 @@ public static class Program
                 case "--model-seeds": modelSeeds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--workers": workers = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--calibrate": calibrate = true; break;
+                case "--keep-boards": keepBoards = true; break;
                 default:
                     Console.Error.WriteLine($"level report: unknown option {a}\n{Usage}");
                     return 2;
@@ -57,13 +58,15 @@ public static class Program
         if (calibrate)
         {
             Console.WriteLine($"calibration: levels {from}-{to}, model seeds 1-{modelSeeds}, solver seeds 1-{seeds}, {workers} worker processes");
-            var cal = new Calibrator(facts, seeds, modelSeeds, workers, SweepWithBar);
+            var cal = new Calibrator(facts, seeds, modelSeeds, workers, SweepWithBar) { KeepBoards = keepBoards };
             cal.Run();
             string path = Path.Combine(root, "tools", "LevelGen", "calibration.json");
             cal.Write(path);
             var report = new Report(facts, cal.Final.Values.SelectMany(p => p).ToList(), seeds, modelSeeds, watch.Elapsed);
             Console.WriteLine(DesignCurve.Table(report.Rules, markdown: false));
-            if (cal.NeedBoard.Count > 0)
+            if (cal.NeedBoard.Count > 0 && keepBoards)
+                Console.WriteLine($"levels whose design no move count up to {Calibrator.MaxMoves} reaches (boards kept): {string.Join(", ", cal.NeedBoard)}");
+            else if (cal.NeedBoard.Count > 0)
                 Console.WriteLine($"levels given a gentler board (Ease + 1) because no move count up to {Calibrator.MaxMoves} reaches their design; run the generator and calibrate again: {string.Join(", ", cal.NeedBoard)}");
             Console.WriteLine($"calibration: {cal.Rounds} check rounds in {watch.Elapsed.TotalSeconds:0} s; {cal.GradesChanged} levels change grade; written {path}");
             Console.WriteLine("next: dotnet run --project tools/LevelGen, then this report again to confirm");

@@ -17,7 +17,7 @@ public class DesignCurveTests
     {
         var rules = DesignCurve.Check(Designed());
         Assert.True(rules.All(r => r.Pass), DesignCurve.Table(rules, markdown: false));
-        Assert.Equal(6, rules.Count);
+        Assert.Equal(7, rules.Count);
     }
 
     /// <summary>A change to the designed curve, and the rule that must flag it.</summary>
@@ -29,6 +29,7 @@ public class DesignCurveTests
         { "twelve flat levels", "breather" },
         { "a kind's first level harder than the next", "first level easier" },
         { "a cliff: the last 200 levels 40 points lower", "slope" },
+        { "five hard levels in a row", "lower grade within" },
     };
 
     static void Spoil(Dictionary<int, double> r, string how)
@@ -40,6 +41,7 @@ public class DesignCurveTests
             case "a drop of 50 points between neighbours": r[150] = r[149] - 0.5; break;
             case "twelve flat levels": for (int n = 240; n < 252; n++) r[n] = 0.5; break;
             case "a kind's first level harder than the next": r[222] = Math.Min(1, r[221] + 0.01); break;
+            case "five hard levels in a row": for (int n = 311; n <= 315; n++) r[n] = 0.45; break;
             case "a cliff: the last 200 levels 40 points lower":
                 for (int n = 321; n <= 500; n++) r[n] = Math.Max(0.16, r[n] - 0.4);
                 for (int n = 301; n <= 320; n++) r[n] = Math.Max(0.16, r[n] - 0.4 * (n - 300) / 20.0);
