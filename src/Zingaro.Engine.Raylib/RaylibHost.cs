@@ -14,6 +14,10 @@ public sealed class RaylibHostOptions
     public int? Seed;
     public int WindowWidth = 540, WindowHeight = 960;
     public string Title = "Zingaro";
+    /// <summary>4× multisampling: null decides by the GPU (off on a software renderer), true or false forces it.</summary>
+    public bool? AntiAliasing;
+    /// <summary>Frames per second while the window is unfocused or minimised (the game is paused then).</summary>
+    public int BackgroundFrameRate = 10;
 
     public static RaylibHostOptions From(LaunchOptions o) => new()
     {
@@ -34,6 +38,21 @@ public sealed class RaylibHost
 
     /// <summary>The game's pictures, asked for once the window (and its GL context) is open.</summary>
     public Func<IEnumerable<SpriteSource>> Sprites;
+
+    /// <summary>Pictures that come after the first frame; uploaded between frames as they arrive.</summary>
+    public SpriteFeed LateSprites;
+
+    /// <summary>Hears about the window and every frame (the --perf summary), or null.</summary>
+    public IHostProbe Probe;
+
+    /// <summary>
+    /// Called once on the main thread when the start-up is over: after the first frame, or, with
+    /// late pictures, once the last of them is uploaded.
+    /// </summary>
+    public Action StartupDone;
+
+    /// <summary>The GL renderer's name once the window is open ("llvmpipe (LLVM 15.0.6, 256 bits)"), or "".</summary>
+    public string GlRenderer { get; private set; } = "";
 
     /// <summary>The name of the sprite among <see cref="Sprites"/> that becomes the window's icon; null keeps the default.</summary>
     public string WindowIcon;
@@ -108,9 +127,13 @@ public sealed class RaylibHost
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibTraceLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        bool msaa = GpuFacts.WantMultisampling(Options.AntiAliasing);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         RaylibTraceLog.Opening = true;
-        Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
+        using (StartupPhases.Time("window"))
+            Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
         RaylibTraceLog.Opening = false;
         if (!Raylib.IsWindowReady())
         {
@@ -118,6 +141,10 @@ public sealed class RaylibHost
             Log.Error(NoWindowMessage + ": the window layer did not start");
             return 3;
         }
+        GlRenderer = GpuFacts.ReadRenderer();
+        GpuFacts.Remember(GlRenderer);
+        Log.Info($"window: GL renderer '{GlRenderer}'{(GpuFacts.IsSoftware(GlRenderer) ? " (software)" : "")}, multisampling {(msaa ? "on" : "off")}");
+        Probe?.WindowOpened(GlRenderer);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
@@ -128,17 +155,23 @@ public sealed class RaylibHost
         int code = 0;
         try
         {
-            Atlas = new SpriteAtlas();
-            LoadSprites();
-            Fonts = new FontBook(Path.Combine(Device.AssetsDirectory, "Fonts"));
-            renderer = new Renderer(Atlas, Fonts);
-            audio = new RaylibAudio();
+            using (StartupPhases.Time("atlas"))
+                Atlas = new SpriteAtlas();
+            using (StartupPhases.Time("sprites"))
+                LoadSprites();
+            using (StartupPhases.Time("fonts"))
+                Fonts = new FontBook(Path.Combine(Device.AssetsDirectory, "Fonts"));
+            renderer = new Renderer(Atlas, Fonts) { ReuseStillFrames = !msaa && GpuFacts.IsSoftware(GlRenderer) };
+            using (StartupPhases.Time("audio"))
+                audio = new RaylibAudio();
+            Application.BackgroundLoading = LateSprites != null;
 
             Scene = new Scene { Audio = audio };
             Scene.Camera.Aspect = Letterbox.Aspect;
             UpdateView(Scene);
             Scene.Render = renderer.Capture;
-            if (!Build(build)) return 1;
+            using (StartupPhases.Time("scene"))
+                if (!Build(build)) return 1;
 
             bool focused = Raylib.IsWindowFocused();
             bool minimised = Raylib.IsWindowMinimized();
@@ -151,11 +184,15 @@ public sealed class RaylibHost
                 if (f != focused) { focused = f; Scene.SendApplicationFocus(f); }
                 bool m = Raylib.IsWindowMinimized();
                 if (m != minimised) { minimised = m; Scene.SendApplicationPause(m); }
-                if (Application.TargetFrameRate != fps && Application.TargetFrameRate > 0)
+                // away from the window the game is paused: a few frames a second are enough
+                int want = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+                if ((!f || m) && Options.BackgroundFrameRate > 0) want = Math.Min(want, Options.BackgroundFrameRate);
+                if (want != fps)
                 {
-                    fps = Application.TargetFrameRate;
+                    fps = want;
                     Raylib.SetTargetFPS(fps);
                 }
+                if (LateSprites != null) UploadLateSprites();
 
                 var (origin, size) = UpdateView(Scene);
                 ReadInput(Scene.Input);
@@ -163,7 +200,9 @@ public sealed class RaylibHost
 
                 // a counted run (--frames) steps a fixed frame, so frame N shows the same moment on
                 // any machine and a screenshot can be asked for by its frame
+                Probe?.FrameBegin();
                 Scene.Frame(Options.Frames > 0 ? 1f / fps : Raylib.GetFrameTime());
+                Probe?.FrameUpdated();
                 FramesRun++;
                 bool last = Options.Frames > 0 && FramesRun >= Options.Frames;
                 quitting = last || Application.QuitRequested;
@@ -172,9 +211,12 @@ public sealed class RaylibHost
                 renderer.Draw(origin, size);
                 if (quitting && Options.Screenshot != null) SaveScreenshot(Options.Screenshot);
                 Raylib.EndDrawing();
+                Probe?.FramePresented();
+                if (LateSprites == null && StartupDone != null) RunStartupDone();
             }
+            Probe?.Closing();
             Scene.SendApplicationQuit();
-            Log.Info($"window: closed after {FramesRun} frames");
+            Log.Info($"window: closed after {FramesRun} frames" + (renderer.ReuseStillFrames ? $", {renderer.FramesReused} of them from the still texture" : ""));
         }
         catch (Exception e)
         {
@@ -201,9 +243,44 @@ public sealed class RaylibHost
             var sprites = Sprites()?.ToList() ?? new List<SpriteSource>();
             Atlas.AddRange(sprites);
             Log.Info($"sprites: {Atlas.Count - before} uploaded");
-            if (WindowIcon != null) SetIcon(sprites.FirstOrDefault(s => s.Name == WindowIcon));
+            // with late pictures the icon may come with them (see UploadLateSprites)
+            var icon = sprites.FirstOrDefault(s => s.Name == WindowIcon);
+            if (WindowIcon != null && (icon.Name != null || LateSprites == null)) SetIcon(icon);
         }
         catch (Exception e) { Log.Error("sprites: cannot make the pictures: " + e); }
+    }
+
+    /// <summary>
+    /// Uploads the late pictures that have arrived, for at most a few milliseconds a frame so that
+    /// the loading bar keeps moving; once the feed is drained, says so.
+    /// </summary>
+    void UploadLateSprites()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            while (LateSprites.TryTake(out var s))
+            {
+                Atlas.Add(s);
+                if (WindowIcon != null && s.Name == WindowIcon) SetIcon(s);
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > 6) break;
+            }
+        }
+        catch (Exception e) { Log.Error("sprites: a late picture failed to upload: " + e.Message); }
+        StartupPhases.Add("late uploads", System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        if (!LateSprites.Drained) return;
+        LateSprites = null;
+        Log.Info($"sprites: {Atlas.Count} in the atlas, the last ones uploaded after the first frame");
+        Application.BackgroundLoading = false;
+        RunStartupDone();
+    }
+
+    void RunStartupDone()
+    {
+        var done = StartupDone;
+        StartupDone = null;
+        try { done?.Invoke(); }
+        catch (Exception e) { Log.Error("window: the end of the start-up failed: " + e.Message); }
     }
 
     /// <summary>The taskbar's and the window manager's picture of the game (RGBA8, copied by the window layer).</summary>

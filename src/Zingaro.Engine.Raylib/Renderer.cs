@@ -73,28 +73,126 @@ void main()
         _background = cam.Background;
     }
 
+    /// <summary>
+    /// Keep the still part of the frame in a texture: when a frame begins with the same commands as
+    /// the one before (a menu where only a glow pulses), those are drawn once into the texture and
+    /// later frames copy it and draw only the rest. For software renderers, where every full-screen
+    /// layer costs whole cores; off with multisampling, which a texture lacks. The pixels are the
+    /// same either way.
+    /// </summary>
+    public bool ReuseStillFrames;
+
+    RenderTexture2D _still;
+    int _stillCount = -1;          // commands held by the texture, -1 = none
+    ulong _stillPrint;
+    ulong[] _prints = new ulong[1024], _lastPrints = new ulong[1024];
+    int _lastCount = -1;
+    bool _drawingStill;
+    public int FramesReused { get; private set; }
+
     /// <summary>Draws the captured frame into the view rectangle (between BeginDrawing and EndDrawing).</summary>
     public void Draw(Vector2 viewOrigin, Vector2 viewSize)
     {
         _viewOrigin = viewOrigin;
         _viewSize = viewSize;
-        Raylib.ClearBackground(BarColour);
+        int n = _list.WorldCount + _list.UiCount;
+        if (!ReuseStillFrames || !EnsureStillTexture())
+        {
+            DrawRange(0, n, clear: true);
+            return;
+        }
+        if (_prints.Length < n + 1) { Array.Resize(ref _prints, (n + 1) * 2); Array.Resize(ref _lastPrints, (n + 1) * 2); }
+        ulong seed = (ulong)_background.GetHashCode() * 31 + (ulong)viewOrigin.GetHashCode() * 17 + (ulong)viewSize.GetHashCode() * 7
+                     + (ulong)_camPos.GetHashCode() * 3 + (ulong)BitConverter.SingleToUInt32Bits(_camHalfHeight);
+        _list.Prefixes(seed, _prints);
+
+        int split;
+        if (_stillCount >= 0 && _stillCount <= n && _prints[_stillCount] == _stillPrint)
+        {
+            split = _stillCount;
+            FramesReused++;
+        }
+        else
+        {
+            // the commands this frame shares with the last one, from the start
+            split = 0;
+            if (_lastCount >= 0 && _prints[0] == _lastPrints[0])
+            {
+                int m = Math.Min(n, _lastCount);
+                while (split < m && _prints[split + 1] == _lastPrints[split + 1]) split++;
+            }
+            if (split == 0)
+            {
+                _stillCount = -1;
+                DrawRange(0, n, clear: true);
+                Remember(n);
+                return;
+            }
+            Raylib.BeginTextureMode(_still);
+            _drawingStill = true;
+            DrawRange(0, split, clear: true);
+            _drawingStill = false;
+            Raylib.EndTextureMode();
+            _stillCount = split;
+            _stillPrint = _prints[split];
+        }
+        // the texture is copied as it is (its alpha is not coverage), then the rest drawn over it
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(_still.Texture, new Rectangle(0, 0, _still.Texture.Width, -_still.Texture.Height), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (split < n) DrawRange(split, n, clear: false);
+        Remember(n);
+    }
+
+    void Remember(int n)
+    {
+        (_prints, _lastPrints) = (_lastPrints, _prints);
+        _lastCount = n;
+    }
+
+    bool EnsureStillTexture()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (_still.Id != 0 && _still.Texture.Width == w && _still.Texture.Height == h) return true;
+        if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
+        _still = Raylib.LoadRenderTexture(w, h);
+        _stillCount = -1;
+        if (_still.Id != 0) return true;
+        Log.Warn("render: no texture for still frames; drawing every frame whole");
+        ReuseStillFrames = false;
+        return false;
+    }
+
+    /// <summary>Draws commands [from, to) of the frame (world first, then UI), with the backdrop when <paramref name="clear"/>.</summary>
+    void DrawRange(int from, int to, bool clear)
+    {
+        var viewOrigin = _viewOrigin;
+        var viewSize = _viewSize;
+        if (clear) Raylib.ClearBackground(BarColour);
         Rlgl.DisableBackfaceCulling(); // mirrored sprites and hand-made fans must not be culled
         ViewScissor();
-        Raylib.DrawRectangle((int)viewOrigin.X, (int)viewOrigin.Y, (int)viewSize.X, (int)viewSize.Y, ToColor(_background));
+        if (clear) Raylib.DrawRectangle((int)viewOrigin.X, (int)viewOrigin.Y, (int)viewSize.X, (int)viewSize.Y, ToColor(_background));
 
         var centre = viewOrigin + viewSize / 2f;
-        _pass = new Camera2D { Offset = centre, Target = new Vector2(_camPos.X, -_camPos.Y), Rotation = 0, Zoom = viewSize.Y / (2f * _camHalfHeight) };
-        Raylib.BeginMode2D(_pass);
-        for (int i = 0; i < _list.WorldCount; i++) DrawOne(ref _list.World(i));
-        ResetStates();
-        Raylib.EndMode2D();
-
-        _pass = new Camera2D { Offset = centre, Target = Vector2.Zero, Rotation = 0, Zoom = viewSize.Y / Canvas.ReferenceHeight };
-        Raylib.BeginMode2D(_pass);
-        for (int i = 0; i < _list.UiCount; i++) DrawOne(ref _list.Ui(i));
-        ResetStates();
-        Raylib.EndMode2D();
+        int world = _list.WorldCount;
+        if (from < world)
+        {
+            _pass = new Camera2D { Offset = centre, Target = new Vector2(_camPos.X, -_camPos.Y), Rotation = 0, Zoom = viewSize.Y / (2f * _camHalfHeight) };
+            Raylib.BeginMode2D(_pass);
+            for (int i = from; i < Math.Min(to, world); i++) DrawOne(ref _list.World(i));
+            ResetStates();
+            Raylib.EndMode2D();
+        }
+        if (to > world)
+        {
+            _pass = new Camera2D { Offset = centre, Target = Vector2.Zero, Rotation = 0, Zoom = viewSize.Y / Canvas.ReferenceHeight };
+            Raylib.BeginMode2D(_pass);
+            for (int i = Math.Max(from, world) - world; i < to - world; i++) DrawOne(ref _list.Ui(i));
+            ResetStates();
+            Raylib.EndMode2D();
+        }
 
         Raylib.EndScissorMode();
     }
@@ -264,7 +362,8 @@ void main()
         Span<float> angles = stackalloc float[6];
         int n = 0;
         angles[n++] = 0;
-        foreach (float a in new[] { cA, MathF.PI - cA, MathF.PI + cA, MathF.Tau - cA })
+        Span<float> corners = stackalloc float[4] { cA, MathF.PI - cA, MathF.PI + cA, MathF.Tau - cA };
+        foreach (float a in corners)
             if (a < end) angles[n++] = a;
         angles[n++] = end;
 
@@ -307,6 +406,25 @@ void main()
     /// the node (world, where the box is empty). Shadow first, then the outline as eight offset
     /// copies, then the text itself.
     /// </summary>
+    // the lines of the multi-line texts drawn lately: texts are drawn every frame and do not change often
+    readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
+    readonly string[] _oneLine = new string[1];
+
+    /// <summary>The text's lines without carriage returns; a one-line text costs nothing, a multi-line one is split once.</summary>
+    string[] LinesOf(string text)
+    {
+        if (text.IndexOf('\n') < 0 && text.IndexOf('\r') < 0)
+        {
+            _oneLine[0] = text;
+            return _oneLine;
+        }
+        if (_lines.TryGetValue(text, out var lines)) return lines;
+        if (_lines.Count >= 256) _lines.Clear();
+        lines = text.Replace("\r", "").Split('\n');
+        _lines[text] = lines;
+        return lines;
+    }
+
     void DrawText(ref DrawCommand c)
     {
         if (c.FontSize <= 0 || string.IsNullOrEmpty(c.Text)) return;
@@ -354,6 +472,8 @@ void main()
         Raylib.EndBlendMode();
         Raylib.EndScissorMode();
         Raylib.EndTextureMode();
+        // back to the still frame's texture when that is what is being drawn
+        if (_drawingStill) Raylib.BeginTextureMode(_still);
 
         ViewScissor();
         Raylib.BeginBlendMode(RlBlend.AlphaPremultiply);
@@ -374,7 +494,7 @@ void main()
         float size = c.FontSize;
         var font = Fonts.Font;
         float spacing = Fonts.Spacing(size);
-        var lines = c.Text.Replace("\r", "").Split('\n');
+        var lines = LinesOf(c.Text);
         float textWidth = 0;
         foreach (var line in lines) textWidth = MathF.Max(textWidth, Raylib.MeasureTextEx(font, line, size, spacing).X);
         float boxWidth = MathF.Max(textWidth, MathF.Abs(c.Size.X));
@@ -414,7 +534,7 @@ void main()
         var font = Fonts.Font;
         float spacing = Fonts.Spacing(size);
         float lineHeight = size * 1.12f;
-        var lines = c.Text.Replace("\r", "").Split('\n');
+        var lines = LinesOf(c.Text);
         float blockHeight = size + lineHeight * (lines.Length - 1);
         var pos = new Vector2(c.Position.X, -c.Position.Y);
         float rot = -c.Rotation;
@@ -514,5 +634,7 @@ void main()
     {
         if (_hasGrey) Raylib.UnloadShader(_grey);
         if (_hasLayer) Raylib.UnloadRenderTexture(_layer);
+        if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
+        _still = default;
     }
 }

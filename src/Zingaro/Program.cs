@@ -83,7 +83,8 @@ public static class Program
         Log.Info($"zingaro {Device.AppVersion}: data {data}, assets {Device.AssetsDirectory}, scene {options.Scene ?? "game"}"
                  + (options.Headless ? ", headless" : "") + (options.Seed is int s ? $", seed {s}" : ""));
 
-        var host = new RaylibHost(RaylibHostOptions.From(options)) { Sprites = ArtSource.Sprites, WindowIcon = "app_icon_large" };
+        var host = new RaylibHost(RaylibHostOptions.From(options)) { WindowIcon = "app_icon_large" };
+        StartupPlan.Prepare(host, options);
         int code = host.Run(scene => builder(scene, options));
         Log.DetachFile();
         return code;

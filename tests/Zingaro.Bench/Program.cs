@@ -11,6 +11,7 @@ EngineBench.Run();
 AimBench.Run();
 BoardBench.Run();
 HudBench.Run();
+AppBench.Run();
 
 static class EngineBench
 {

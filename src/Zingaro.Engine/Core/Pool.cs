@@ -97,13 +97,27 @@ public class Pool : Behaviour
 
     public bool IsSpawned(Node n) => n != null && _out.Contains(n);
 
+    /// <summary>
+    /// Spare copies kept per template; a copy returned beyond that is destroyed, so that one burst
+    /// (a board cleared at once) does not hold its memory for the rest of the run. Far above what
+    /// a level keeps out at one time.
+    /// </summary>
+    public int MaxFree = 1024;
+
     /// <summary>Takes a copy back. Returning a copy twice, or one this pool did not make, is ignored.</summary>
     public void Despawn(Node n)
     {
         if (n == null || !_out.Remove(n)) return;
         n.SetActive(false);
+        if (_owner.TryGetValue(n, out var prefab) && _slots[prefab].Free.Count >= MaxFree)
+        {
+            _owner.Remove(n);
+            _slots[prefab].Total--;
+            n.Destroy();
+            return;
+        }
         n.SetParent(ParkNode, false);
-        if (_owner.TryGetValue(n, out var prefab)) _slots[prefab].Free.Push(n);
+        if (prefab != null) _slots[prefab].Free.Push(n);
     }
 
     public void Despawn(Node n, float delay)

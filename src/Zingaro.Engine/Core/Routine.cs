@@ -6,9 +6,21 @@ namespace Zingaro.Engine;
 public abstract class Wait
 {
     /// <summary>Seconds of scaled game time.</summary>
-    public static Wait Seconds(float s) => new WaitSeconds(s, false);
+    public static Wait Seconds(float s) => Shared(s, false);
     /// <summary>Seconds of real time, unaffected by the time scale.</summary>
-    public static Wait RealSeconds(float s) => new WaitSeconds(s, true);
+    public static Wait RealSeconds(float s) => Shared(s, true);
+
+    // a wait never changes, so one per duration serves every routine: a routine ticking once a
+    // second then allocates nothing (a few dozen durations at most are kept)
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(float, bool), WaitSeconds> Waits = new();
+
+    static Wait Shared(float s, bool real)
+    {
+        if (Waits.TryGetValue((s, real), out var w)) return w;
+        w = new WaitSeconds(s, real);
+        if (Waits.Count < 64) Waits.TryAdd((s, real), w);
+        return w;
+    }
     /// <summary>The end of the current frame, after drawing.</summary>
     public static readonly Wait EndOfFrame = new WaitEndOfFrame();
     public static Wait Until(Func<bool> condition) => new WaitUntil(condition);

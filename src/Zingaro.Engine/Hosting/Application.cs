@@ -11,6 +11,12 @@ public static class Application
 
     public static bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// True while the host is still bringing in pictures that were made after the first frame;
+    /// the loading screen holds its end until this is false.
+    /// </summary>
+    public static bool BackgroundLoading { get; set; }
+
     /// <summary>Asks the host to end the run after the current frame (quit hooks still run).</summary>
     public static void Quit()
     {

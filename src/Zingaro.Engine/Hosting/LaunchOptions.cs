@@ -29,6 +29,8 @@ public sealed class LaunchOptions
     /// <summary>Address of the region lookup, over the settings' (--region-lookup URL), or null.</summary>
     public string RegionLookup;
     public bool Help;
+    /// <summary>Write a JSON summary of the run's timings and memory to this file at exit, or null.</summary>
+    public string Perf;
     /// <summary>Window size in pixels (hidden option, for trying other window shapes).</summary>
     public int WindowWidth = 540, WindowHeight = 960;
 
@@ -45,6 +47,7 @@ public sealed class LaunchOptions
         "  --autoplay          let the solver play\n" +
         "  --remote-config URL fetch the remote configuration from URL (http or https)\n" +
         "  --region-lookup URL ask URL for the country of this machine's address\n" +
+        "  --perf FILE         write a JSON summary of start-up, frame times and memory at exit\n" +
         "  --help              print this text";
 
     /// <summary>
@@ -95,6 +98,7 @@ public sealed class LaunchOptions
                     case "--screenshot": if (!Text(name, out o.Screenshot)) return null; break;
                     case "--data-dir": if (!Text(name, out o.DataDir)) return null; break;
                     case "--scene": if (!Text(name, out o.Scene)) return null; break;
+                    case "--perf": if (!Text(name, out o.Perf)) return null; break;
                     case "--window": if (!Size(name, o)) return null; break;
                     case "--remote-config": if (!Address(name, out o.RemoteConfig)) return null; break;
                     case "--region-lookup": if (!Address(name, out o.RegionLookup)) return null; break;

@@ -5,12 +5,15 @@ public static class Device
 {
     public static string DataDirectory = DefaultDataDirectory();
     public static string AssetsDirectory = FindAssets();
+    /// <summary>Where things that can be made again are kept (generated sprites, facts about the GPU).</summary>
+    public static string CacheDirectory = DefaultCacheDirectory();
     public static string Language = System.Globalization.CultureInfo.CurrentUICulture.EnglishName.Split(' ')[0];
     public static string Region = System.Globalization.RegionInfo.CurrentRegion.TwoLetterISORegionName;
     public static string AppVersion = "1.0.0";
     /// <summary>What the machine is, as a support mail names it ("Linux 6.1 X64").</summary>
     public static string Model = DefaultModel();
-    public static Func<bool> HasNetwork = () => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+    /// <summary>Whether there is a network: the last answer of <see cref="NetworkState"/>, never a call on the frame thread.</summary>
+    public static Func<bool> HasNetwork = () => NetworkState.IsOnline;
     /// <summary>
     /// On a local-area network: a wired or wireless interface is up (mobile, point-to-point and
     /// tunnel links do not count). Large downloads wait for one.
@@ -51,6 +54,16 @@ public static class Device
         string xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(xdg))
             xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, "zingaro");
+    }
+
+    public static string DefaultCacheDirectory()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Zingaro", "Cache");
+        string xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (string.IsNullOrEmpty(xdg))
+            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
         return Path.Combine(xdg, "zingaro");
     }
 

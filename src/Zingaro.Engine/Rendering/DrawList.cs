@@ -47,6 +47,59 @@ public sealed class DrawList
     public ref DrawCommand World(int i) => ref _world[_order[i]];
     public ref DrawCommand Ui(int i) => ref _ui[i];
 
+    /// <summary>
+    /// Running 64-bit digests of what the frame draws, world first, then UI: <paramref name="into"/>[0]
+    /// is the seed and [i + 1] covers the first i + 1 commands (needs WorldCount + UiCount + 1 slots).
+    /// Equal digests tell a frame that begins exactly like another. Texts and sprite names count by
+    /// identity: a new string of the same letters reads as a change (a needless redraw, never a
+    /// missed one).
+    /// </summary>
+    public void Prefixes(ulong seed, ulong[] into)
+    {
+        ulong h = Mix(14695981039346656037UL, seed);
+        into[0] = h;
+        int k = 1;
+        for (int i = 0; i < _worldCount; i++) into[k++] = h = Mix(h, ref _world[_order[i]]);
+        for (int i = 0; i < _uiCount; i++) into[k++] = h = Mix(Mix(h, 0x9E3779B97F4A7C15UL), ref _ui[i]);
+    }
+
+    /// <summary>The digest of the whole frame (see <see cref="Prefixes"/>).</summary>
+    public ulong Fingerprint()
+    {
+        var all = new ulong[_worldCount + _uiCount + 1];
+        Prefixes(0, all);
+        return all[^1];
+    }
+
+    static ulong Mix(ulong h, ulong v)
+    {
+        h = (h ^ v) * 1099511628211UL;
+        return h ^ (h >> 31);
+    }
+
+    static ulong Bits(float f) => BitConverter.SingleToUInt32Bits(f);
+    static ulong Bits(Vector2 v) => Bits(v.X) | (Bits(v.Y) << 32);
+    static ulong Mix(ulong h, Color4 c) => Mix(Mix(h, Bits(c.R) | Bits(c.G) << 32), Bits(c.B) | Bits(c.A) << 32);
+    static ulong Ref(object o) => o == null ? 0UL : (ulong)(uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o) | 1UL << 40;
+
+    static ulong Mix(ulong h, ref DrawCommand c)
+    {
+        h = Mix(h, (ulong)c.Kind | (ulong)c.Blend << 8 | (c.FlipX ? 1UL << 16 : 0) | (c.Grey ? 1UL << 17 : 0) | (ulong)c.Fill << 20 | (ulong)c.Align << 28);
+        h = Mix(h, Ref(c.Sprite));
+        h = Mix(h, Ref(c.Text));
+        h = Mix(h, Bits(c.Position));
+        h = Mix(h, Bits(c.Size));
+        h = Mix(h, Bits(c.Rotation) | Bits(c.FillAmount) << 32);
+        h = Mix(h, c.Color);
+        h = Mix(h, Bits(c.Slice) | Bits(c.FontSize) << 32);
+        h = Mix(h, c.Outline);
+        h = Mix(h, Bits(c.OutlineWidth) | Bits(c.Thickness) << 32);
+        h = Mix(h, c.Shadow);
+        h = Mix(h, Bits(c.End));
+        h = Mix(h, Bits(c.CornerRadius));
+        return h;
+    }
+
     public void Build(Scene scene)
     {
         _worldCount = 0;

@@ -20,11 +20,72 @@ public static class LevelLoader
 
     public static string PathOf(int file) => Folder + "/Level" + file;
 
-    /// <summary>The level record of a file, repaired; never null.</summary>
+    /// <summary>Parsed records kept for the next ask: the level in play, the one shown before it, a few more.</summary>
+    public const int CacheSize = 8;
+
+    static readonly object Gate = new();
+    // most recently used last; a record is known by its file's full path, time and size, so an
+    // edited file (or another assets folder) is read afresh
+    static readonly List<(string Path, long Stamp, LevelConfig Level)> Recent = new(CacheSize);
+    static int _parses;
+
+    /// <summary>How many level files have been parsed in this process (the cache's misses).</summary>
+    public static int Parses { get { lock (Gate) return _parses; } }
+
+    /// <summary>Forgets the parsed records.</summary>
+    public static void ClearCache() { lock (Gate) Recent.Clear(); }
+
+    /// <summary>
+    /// The level record of a file, repaired; never null. Files are parsed only when asked for and
+    /// the last <see cref="CacheSize"/> good records are kept: the record returned is shared, so it
+    /// is never changed (play works on a <see cref="LevelConfig.Clone"/>). A broken file is not
+    /// kept: it is reported and replaced by the fallback board at every ask.
+    /// </summary>
     public static LevelConfig Load(int file)
+    {
+        string full = Assets.FullPath(PathOf(file), ".json");
+        long stamp = Stamp(full);
+        if (full != null && stamp != 0)
+        {
+            lock (Gate)
+            {
+                for (int i = Recent.Count - 1; i >= 0; i--)
+                {
+                    if (Recent[i].Path != full || Recent[i].Stamp != stamp) continue;
+                    var hit = Recent[i];
+                    Recent.RemoveAt(i);
+                    Recent.Add(hit);
+                    return hit.Level;
+                }
+            }
+        }
+        var level = LoadUncached(file, out bool good);
+        lock (Gate)
+        {
+            _parses++;
+            if (!good || full == null || stamp == 0) return level;
+            Recent.RemoveAll(r => r.Path == full);
+            if (Recent.Count >= CacheSize) Recent.RemoveAt(0);
+            Recent.Add((full, stamp, level));
+        }
+        return level;
+    }
+
+    static long Stamp(string full)
+    {
+        try
+        {
+            var info = new FileInfo(full ?? "");
+            return info.Exists ? info.LastWriteTimeUtc.Ticks ^ (info.Length << 1) ^ 1 : 0;
+        }
+        catch (Exception) { return 0; }
+    }
+
+    static LevelConfig LoadUncached(int file, out bool good)
     {
         string path = PathOf(file);
         var level = Read(path);
+        good = level != null;
         if (level == null)
         {
             Log.Error($"level file '{path}' could not be used; playing the built-in fallback board");
@@ -138,7 +199,20 @@ public static class LevelLoader
         return level;
     }
 
-    /// <summary>Every level record under Levels, ordered by file number (the challenges group them).</summary>
+    /// <summary>File numbers of the level records under Levels, ascending (nothing is parsed).</summary>
+    public static int[] FileNumbers()
+    {
+        var numbers = new List<int>();
+        foreach (var name in Assets.List(Folder))
+            if (name.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(name.AsSpan(5), out int n) && n > 0) numbers.Add(n);
+        numbers.Sort();
+        return numbers.ToArray();
+    }
+
+    /// <summary>Every level record under Levels, ordered by file number, each parsed when first read (see <see cref="LevelShelf"/>).</summary>
+    public static LevelShelf Shelf() => new(FileNumbers());
+
+    /// <summary>Every level record under Levels, ordered by file number, all parsed now.</summary>
     public static List<LevelConfig> LoadAll()
     {
         var all = new List<(int n, LevelConfig l)>();
@@ -150,4 +224,32 @@ public static class LevelLoader
         }
         return all.OrderBy(x => x.n).Select(x => x.l).ToList();
     }
+}
+
+/// <summary>
+/// The level records in file order without parsing them up front: an item is read through the
+/// loader's small cache when it is asked for, so only the levels somebody looks at are parsed.
+/// </summary>
+public sealed class LevelShelf : IReadOnlyList<LevelConfig>
+{
+    readonly int[] _files;
+
+    public LevelShelf(int[] files) { _files = files ?? Array.Empty<int>(); }
+
+    public int Count => _files.Length;
+
+    /// <summary>File number of the record at <paramref name="index"/>.</summary>
+    public int FileAt(int index) => _files[index];
+
+    public LevelConfig this[int index] => LevelLoader.Load(_files[index]);
+
+    /// <summary>The record of a file number, or null when the shelf has no such file.</summary>
+    public LevelConfig ByFile(int file) => Array.BinarySearch(_files, file) >= 0 ? LevelLoader.Load(file) : null;
+
+    public IEnumerator<LevelConfig> GetEnumerator()
+    {
+        for (int i = 0; i < _files.Length; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

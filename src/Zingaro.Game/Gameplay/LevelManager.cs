@@ -72,7 +72,7 @@ public partial class LevelManager : Behaviour
     public BoxCollider2D BottomArea;
     public BoxCollider2D ViewArea;
     public BallConfig BallConfig;
-    public List<LevelConfig> AllLevels = new();
+    public IReadOnlyList<LevelConfig> AllLevels = Array.Empty<LevelConfig>();
 
     // ---- board ------------------------------------------------------------------------------
     public LevelConfig Level;
@@ -201,7 +201,7 @@ public partial class LevelManager : Behaviour
         if (Top != null) TopPositionY = Top.Position.Y + 0.3f;
         if (Content != null && Bottom != null) MaxHeight = Content.Position.Y - Bottom.Position.Y;
         if (Bottom != null && StartBalls != null) DistanceFormBottomBallToStartBall = Bottom.Position.Y - StartBalls.Position.Y;
-        AllLevels = LevelLoader.LoadAll();
+        AllLevels = LevelLoader.Shelf();
         BallConfig ??= BallConfig.Load();
     }
 

@@ -190,7 +190,7 @@ public static class ChallengeHelper
             if (list != null) return list;
             var lm = LevelManager.I;
             if (lm != null && lm.AllLevels != null && lm.AllLevels.Count > 0) return lm.AllLevels;
-            return LevelLoader.LoadAll();
+            return LevelLoader.Shelf();
         }
         catch (Exception e)
         {
@@ -267,6 +267,8 @@ public static class ChallengeHelper
         {
             if (LevelReader != null) return LevelReader(number);
             var all = AllLevels();
+            // the game's shelf parses on demand: read that one file rather than the others before it
+            if (all is LevelShelf) return LevelLoader.Read(LevelLoader.PathOf(number));
             var known = all.FirstOrDefault(l => l != null && l.LevelNumber == number);
             return known ?? LevelLoader.Read(LevelLoader.PathOf(number));
         }

@@ -162,6 +162,24 @@ public class SceneCoreTests
     }
 
     [Fact]
+    public void Pool_keeps_at_most_MaxFree_spare_copies_and_destroys_the_rest()
+    {
+        _ = new HeadlessHost();
+        var pool = new Node("pool").AddComponent<Pool>();
+        pool.MaxFree = 2;
+        var prefab = new Prefab("thing", n => n.AddComponent<Counter>());
+        var copies = Enumerable.Range(0, 5).Select(i => pool.Spawn(prefab, Vector2.Zero)).ToList();
+        foreach (var c in copies) pool.Despawn(c);
+        Assert.Equal(0, pool.CountActive);
+        Assert.Equal(2, pool.CountTotal);
+        Assert.Equal(3, copies.Count(c => c.IsDestroyed));
+        // the kept ones come back first, then new ones are built
+        var again = Enumerable.Range(0, 3).Select(i => pool.Spawn(prefab, Vector2.Zero)).ToList();
+        Assert.Equal(2, again.Count(a => copies.Contains(a)));
+        Assert.All(again, a => Assert.False(a.IsDestroyed));
+    }
+
+    [Fact]
     public void Input_edges_survive_a_click_between_two_frames()
     {
         var host = new HeadlessHost();

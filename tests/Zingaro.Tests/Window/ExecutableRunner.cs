@@ -48,10 +48,16 @@ static class ExecutableRunner
         return null;
     }
 
-    /// <summary>Runs the game; <paramref name="environment"/> sets variables of the child (a null value removes one).</summary>
+    /// <summary>The cache directory the child processes use (never the user's own), unless a run gives another.</summary>
+    public static readonly string TestCache = Path.Combine(Path.GetTempPath(), "zingaro-test-cache-" + Environment.ProcessId);
+
+    /// <summary>
+    /// Runs the game; <paramref name="environment"/> sets variables of the child (a null value
+    /// removes one). The child's cache directory is <paramref name="cacheDir"/>, or <see cref="TestCache"/>.
+    /// </summary>
     public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutMs = 60_000,
                              IReadOnlyDictionary<string, string> environment = null,
-                             string xvfbServerArgs = "-screen 0 1280x1024x24")
+                             string xvfbServerArgs = "-screen 0 1280x1024x24", string cacheDir = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -60,6 +66,7 @@ static class ExecutableRunner
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        psi.Environment["XDG_CACHE_HOME"] = cacheDir ?? TestCache;
         if (underXvfb)
         {
             psi.FileName = "xvfb-run";

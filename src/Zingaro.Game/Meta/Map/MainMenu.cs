@@ -377,8 +377,14 @@ public sealed class MainMenu : BaseUIMenu
             IsCasinoReady = false;
             return;
         }
+        // the text changes once a second: format it only then
+        long whole = (long)Math.Ceiling((double)(float)remaining);
+        if (whole == _casinoSecondsShown && TextCasinoTime.Text != LuckySpinReadyText) return;
+        _casinoSecondsShown = whole;
         TextCasinoTime.Text = Utility.TimeFormat((float)remaining);
     }
+
+    long _casinoSecondsShown = -1;
 
     void UpdateFocusButton()
     {

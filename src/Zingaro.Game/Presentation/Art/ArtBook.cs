@@ -44,19 +44,38 @@ public static class ArtBook
         "fx/glow", "fx/notify", "fx/spark", "fx/star", "fx/dot", "fx/trail", "ui/circle", "ui/spotlight",
     };
 
-    /// <summary>Draws every sprite (in parallel) and returns them in the order of <see cref="Names"/>.</summary>
-    public static IReadOnlyList<SpriteImage> Generate()
+    /// <summary>
+    /// What the first screen (the loading screen) shows: made before the first frame, the rest
+    /// while its bar runs.
+    /// </summary>
+    public static IReadOnlyList<string> FirstScreen { get; } = new[]
     {
-        var result = new SpriteImage[Entries.Length];
+        "bubble/red", "bubble/orange", "bubble/green", "bubble/sky", "bubble/blue", "bubble/pink", "ui/bar_bg", "ui/bar_fill",
+    };
+
+    /// <summary>Draws the named sprites (in parallel), in the order given; unknown names are left out.</summary>
+    public static IReadOnlyList<SpriteImage> Generate(IReadOnlyList<string> names)
+    {
+        var picked = new List<int>();
+        foreach (var n in names)
+            for (int i = 0; i < Entries.Length; i++)
+                if (Entries[i].Name == n) { picked.Add(i); break; }
+        var result = new SpriteImage[picked.Count];
         // big pictures first so that the parallel loop ends evenly
-        var order = Enumerable.Range(0, Entries.Length).OrderByDescending(i => Entries[i].Name.StartsWith("bg/") ? 1 : 0).ToArray();
-        Parallel.ForEach(Partitioner.Create(order, true), i =>
+        var order = Enumerable.Range(0, picked.Count).OrderByDescending(k => Cost(Entries[picked[k]].Name)).ToArray();
+        Parallel.ForEach(Partitioner.Create(order, true), k =>
         {
-            var img = Entries[i].Make();
-            result[i] = img.Name == Entries[i].Name ? img : img with { Name = Entries[i].Name };
+            var e = Entries[picked[k]];
+            var img = e.Make();
+            result[k] = img.Name == e.Name ? img : img with { Name = e.Name };
         });
         return result;
     }
+
+    static int Cost(string name) => name.StartsWith("bg/") || name == "wheel/face" ? 1 : 0;
+
+    /// <summary>Draws every sprite (in parallel) and returns them in the order of <see cref="Names"/>.</summary>
+    public static IReadOnlyList<SpriteImage> Generate() => Generate(Names);
 
     /// <summary>Draws one sprite by name, or returns null for a name the book does not have.</summary>
     public static SpriteImage Generate(string name)

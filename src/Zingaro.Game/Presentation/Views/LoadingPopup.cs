@@ -97,11 +97,23 @@ public sealed class LoadingPopup : BaseUIMenu
     void Finish()
     {
         _tween = null;
+        // the pictures made while the bar ran must all be in before the next screen shows
+        if (Application.BackgroundLoading)
+        {
+            StartRoutine(FinishWhenLoaded());
+            return;
+        }
         var callback = _callback;
         _callback = null;
         try { callback?.Invoke(); }
         catch (Exception e) { Log.Error("the loading screen's callback failed: " + e); }
         Pop();
+    }
+
+    System.Collections.IEnumerator FinishWhenLoaded()
+    {
+        yield return Wait.Until(() => !Application.BackgroundLoading);
+        if (_callback != null) Finish();
     }
 
     void StopBar()

@@ -124,6 +124,8 @@ public sealed class AdsAdapter
         }
     }
 
+    static void TrackDownload(AdsType type, float seconds) => AdsManager.Track(t => t.TrackAdsDownload(type, seconds));
+
     IEnumerator RequestRoutine()
     {
         var high = mAdHighPriorityList.ToList();
@@ -134,7 +136,13 @@ public sealed class AdsAdapter
         while (true)
         {
             if (!HasNetwork()) { yield return null; continue; }
-            AdStatusHandler choice = high.FirstOrDefault(h => h != last && !h.IsAvailable(0));
+            // plain loops and no lambda here: this runs every frame while nothing needs loading
+            AdStatusHandler choice = null;
+            for (int i = 0; i < high.Count; i++)
+            {
+                var h = high[i];
+                if (h != last && !h.IsAvailable(0)) { choice = h; break; }
+            }
             if (choice == null && low.Count > 0)
             {
                 for (int i = 0; i < low.Count; i++)
@@ -169,8 +177,7 @@ public sealed class AdsAdapter
                 continue;
             }
             errors = 0;
-            float seconds = downloadTime;
-            AdsManager.Track(t => t.TrackAdsDownload(choice._Type, seconds));
+            TrackDownload(choice._Type, downloadTime);
             yield return null;
         }
     }

@@ -1,0 +1,83 @@
+using System.Runtime.InteropServices;
+
+namespace Zingaro.Engine.RaylibBackend;
+
+/// <summary>
+/// What the game knows about the GPU. A software renderer (Mesa's llvmpipe or softpipe, a virtual
+/// machine's) pays for 4× multisampling with whole cores, and the sprites are anti-aliased already,
+/// so there it is off unless the "AntiAliasing" setting asks for it. Multisampling is chosen before
+/// the window opens, so the renderer seen at the last launch (kept in the cache directory) decides.
+/// </summary>
+public static class GpuFacts
+{
+    /// <summary>Prefs key: 1 forces multisampling on, 0 off; absent = decided by the GPU.</summary>
+    public const string AntiAliasingKey = "AntiAliasing";
+    const string RendererFile = "gl-renderer";
+    const uint GlRendererName = 0x1F01;
+
+    static readonly string[] SoftwareNames = { "llvmpipe", "softpipe", "swrast", "software", "lavapipe", "svga3d", "gdi generic" };
+
+    public static bool IsSoftware(string renderer)
+    {
+        if (string.IsNullOrEmpty(renderer)) return false;
+        foreach (var n in SoftwareNames)
+            if (renderer.Contains(n, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Whether to ask for 4× multisampling: the option if given, else the setting, else off when
+    /// the environment or the last launch's renderer says software, else on.
+    /// </summary>
+    public static bool WantMultisampling(bool? option)
+    {
+        if (option is bool forced) return forced;
+        try
+        {
+            if (Storage.Prefs.HasKey(AntiAliasingKey)) return Storage.Prefs.GetInt(AntiAliasingKey, 1) != 0;
+        }
+        catch (Exception e) { Log.Warn("gpu: cannot read the anti-aliasing setting: " + e.Message); }
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return false;
+        if (IsSoftware(Environment.GetEnvironmentVariable("GALLIUM_DRIVER"))) return false;
+        return !IsSoftware(LastRenderer());
+    }
+
+    /// <summary>The renderer recorded at the last launch, or "".</summary>
+    public static string LastRenderer()
+    {
+        try
+        {
+            string path = Path.Combine(Device.CacheDirectory, RendererFile);
+            return File.Exists(path) ? File.ReadAllText(path).Trim() : "";
+        }
+        catch (Exception) { return ""; }
+    }
+
+    public static void Remember(string renderer)
+    {
+        if (string.IsNullOrEmpty(renderer) || renderer == LastRenderer()) return;
+        try { Storage.AtomicFile.WriteAllText(Path.Combine(Device.CacheDirectory, RendererFile), renderer); }
+        catch (Exception e) { Log.Warn("gpu: cannot remember the renderer: " + e.Message); }
+    }
+
+    /// <summary>GL_RENDERER of the current context (needs an open window), or "" when it cannot be read.</summary>
+    public static string ReadRenderer()
+    {
+        try
+        {
+            IntPtr p = OperatingSystem.IsWindows() ? WinGetString(GlRendererName) : GetString(GlRendererName);
+            return p == IntPtr.Zero ? "" : Marshal.PtrToStringAnsi(p) ?? "";
+        }
+        catch (Exception e)
+        {
+            Log.Warn("gpu: cannot read the GL renderer: " + e.Message);
+            return "";
+        }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    static extern IntPtr GetString(uint name);
+
+    [DllImport("opengl32.dll", EntryPoint = "glGetString")]
+    static extern IntPtr WinGetString(uint name);
+}
