@@ -29,8 +29,8 @@ public sealed class SolverResult
 }
 
 /// <summary>
-/// Plays one level headless, through the code a player's input reaches: the solver picks a shot,
-/// the controller takes it with <see cref="LevelManager.ShootAt"/> (after a
+/// Plays one level headless, through the code a player's input reaches: the solver (or the player
+/// model) picks a shot, the controller takes it with <see cref="LevelManager.ShootAt"/> (after a
 /// <see cref="LevelManager.SwapQueue"/> when it wants the other bubble), and frames run at the
 /// fixed step until the board is ready again. On a win the finishing throw plays out (no skip)
 /// until the complete popup; the continue offered at the loss is declined. A play never hangs:
