@@ -14,6 +14,12 @@ public sealed class RaylibHostOptions
     public int? Seed;
     public int WindowWidth = 540, WindowHeight = 960;
     public string Title = "Zingaro";
+    /// <summary>
+    /// The window opens where it was last closed (size, place, fullscreen; kept in the key-value
+    /// store) and is remembered when it closes. Off for runs that need a known window: a given
+    /// size or a screenshot.
+    /// </summary>
+    public bool RememberWindow;
     /// <summary>4× multisampling: null decides by the GPU (off on a software renderer), true or false forces it.</summary>
     public bool? AntiAliasing;
     /// <summary>Frames per second while the window is unfocused or minimised (the game is paused then).</summary>
@@ -23,6 +29,7 @@ public sealed class RaylibHostOptions
     {
         Headless = o.Headless, Frames = o.Frames, Screenshot = o.Screenshot, Seed = o.Seed,
         WindowWidth = o.WindowWidth, WindowHeight = o.WindowHeight,
+        RememberWindow = !o.WindowGiven && o.Screenshot == null,
     };
 }
 
@@ -166,12 +173,14 @@ public sealed class RaylibHost
                 audio = new RaylibAudio();
             Application.BackgroundLoading = LateSprites != null;
 
-            Scene = new Scene { Audio = audio };
+            Scene = new Scene { Audio = audio, Clipboard = new RaylibClipboard() };
             Scene.Camera.Aspect = Letterbox.Aspect;
             UpdateView(Scene);
             Scene.Render = renderer.Capture;
             using (StartupPhases.Time("scene"))
                 if (!Build(build)) return 1;
+
+            if (Options.RememberWindow) RestorePlacement();
 
             bool focused = Raylib.IsWindowFocused();
             bool minimised = Raylib.IsWindowMinimized();
@@ -194,6 +203,8 @@ public sealed class RaylibHost
                 }
                 if (LateSprites != null) UploadLateSprites();
 
+                ToggleFullscreenOnKeys();
+                if (Options.RememberWindow && !minimised && !IsFullscreen) _windowed = CurrentRect();
                 var (origin, size) = UpdateView(Scene);
                 ReadInput(Scene.Input);
                 audio.Update();
@@ -216,6 +227,7 @@ public sealed class RaylibHost
             }
             Probe?.Closing();
             Scene.SendApplicationQuit();
+            if (Options.RememberWindow) SavePlacement();
             Log.Info($"window: closed after {FramesRun} frames" + (renderer.ReuseStillFrames ? $", {renderer.FramesReused} of them from the still texture" : ""));
         }
         catch (Exception e)
@@ -232,6 +244,84 @@ public sealed class RaylibHost
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    // ---- fullscreen and the remembered window -------------------------------------------------
+
+    /// <summary>The window's place before it went fullscreen (what is remembered while fullscreen).</summary>
+    ScreenRect _windowed;
+
+    static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    ScreenRect CurrentRect()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new ScreenRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>F11, or Alt+Enter: fullscreen on the window's monitor, or back to the window it was.</summary>
+    void ToggleFullscreenOnKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+    }
+
+    /// <summary>Fullscreen (a borderless window over the whole monitor) on or off.</summary>
+    public void ToggleFullscreen()
+    {
+        try
+        {
+            if (!IsFullscreen) _windowed = CurrentRect();
+            Raylib.ToggleBorderlessWindowed();
+            Log.Info("window: fullscreen " + (IsFullscreen ? "on" : "off"));
+        }
+        catch (Exception e) { Log.Error("window: cannot toggle fullscreen: " + e.Message); }
+    }
+
+    static List<ScreenRect> Monitors()
+    {
+        var list = new List<ScreenRect>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new ScreenRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    void RestorePlacement()
+    {
+        try
+        {
+            var saved = WindowPlacement.Load();
+            _windowed = CurrentRect();
+            if (saved == null) return;
+            var place = WindowPlacement.Restore(saved, Monitors());
+            if (place == null)
+            {
+                Log.Info($"window: the remembered place {saved.Width}x{saved.Height} at ({saved.X}, {saved.Y}) is on no monitor; the default window opens");
+                return;
+            }
+            Raylib.SetWindowSize(place.Width, place.Height);
+            Raylib.SetWindowPosition(place.X, place.Y);
+            _windowed = place.Rect;
+            if (place.Fullscreen) ToggleFullscreen();
+            _windowed = place.Rect;
+        }
+        catch (Exception e) { Log.Error("window: cannot restore its place: " + e.Message); }
+    }
+
+    void SavePlacement()
+    {
+        try
+        {
+            bool full = IsFullscreen;
+            var r = _windowed;
+            if (r.Width <= 0 || r.Height <= 0) return;
+            new WindowPlacement(r.X, r.Y, r.Width, r.Height, full).Save();
+        }
+        catch (Exception e) { Log.Error("window: cannot remember its place: " + e.Message); }
     }
 
     void LoadSprites()
@@ -322,9 +412,38 @@ public sealed class RaylibHost
             if (!down && Raylib.IsKeyPressed(rk)) input.TapKey(key);
             input.SetKey(key, down);
         }
+        ReadGamepad(input);
         // typed text for the text fields: Raylib queues one code point per character
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
             if (cp <= 0xFFFF) input.AddChar((char)cp);
+    }
+
+    static readonly (Key key, GamepadButton raylib)[] PadMap =
+    {
+        (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight),
+        (Key.PadX, GamepadButton.RightFaceLeft), (Key.PadY, GamepadButton.RightFaceUp),
+        (Key.PadLeftShoulder, GamepadButton.LeftTrigger1), (Key.PadRightShoulder, GamepadButton.RightTrigger1),
+        (Key.PadStart, GamepadButton.MiddleRight), (Key.PadBack, GamepadButton.MiddleLeft),
+        (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown),
+        (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
+    };
+
+    /// <summary>The first gamepad, when one is plugged in: its buttons as keys and its left stick.</summary>
+    static void ReadGamepad(InputState input)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            foreach (var (key, _) in PadMap) input.SetKey(key, false);
+            input.SetPadStick(0f, 0f);
+            return;
+        }
+        foreach (var (key, button) in PadMap)
+        {
+            bool down = Raylib.IsGamepadButtonDown(0, button);
+            if (!down && Raylib.IsGamepadButtonPressed(0, button)) input.TapKey(key);
+            input.SetKey(key, down);
+        }
+        input.SetPadStick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
     }
 
     /// <summary>
@@ -356,6 +475,8 @@ public sealed class RaylibHost
             (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
             (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
         };
         for (int i = 0; i < 26; i++)
             map.Add((Key.A + i, KeyboardKey.A + i));
@@ -365,5 +486,23 @@ public sealed class RaylibHost
         for (int i = 0; i < 10; i++)
             map.Add((Key.D0 + i, KeyboardKey.Zero + i));
         return map.ToArray();
+    }
+}
+
+/// <summary>The window's clipboard, through the window layer.</summary>
+sealed class RaylibClipboard : IClipboard
+{
+    public bool SetText(string text)
+    {
+        try
+        {
+            Raylib.SetClipboardText(text ?? "");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("clipboard: cannot set the text: " + e.Message);
+            return false;
+        }
     }
 }

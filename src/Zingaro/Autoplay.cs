@@ -13,6 +13,33 @@ public static class Autoplay
 {
     public const int StuckExitCode = 4;
 
+    /// <summary>
+    /// <c>--replay FILE --headless</c>: plays the recorded level back and prints its result line,
+    /// exit 0; a file that is not a replay, is of another version of the level, or holds an event
+    /// the board refuses prints why and exits with 2.
+    /// </summary>
+    public static int ReplayHeadless(LaunchOptions o)
+    {
+        Log.ToConsole = false;
+        var record = ReplayRun.Load(o.Replay, out string error);
+        if (record == null)
+        {
+            Log.Error("replay: " + error);
+            Console.Error.WriteLine("zingaro: " + error);
+            return 2;
+        }
+        var r = ReplayRun.Play(record);
+        if (r.Result == SolverOutcome.Stuck)
+        {
+            string why = $"the replay {o.Replay} cannot be played: {r.Reason}";
+            Log.Error("replay: " + why);
+            Console.Error.WriteLine("zingaro: " + why);
+            return 2;
+        }
+        Console.WriteLine(r.Line());
+        return 0;
+    }
+
     public static int RunHeadless(LaunchOptions o)
     {
         int from = o.LevelFrom > 0 ? o.LevelFrom : Math.Max(1, o.Level);

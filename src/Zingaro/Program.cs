@@ -60,6 +60,13 @@ public static class Program
             return ExitProfileInUse;
         }
 
+        if (options.Replay != null && options.Headless && options.Scene == null)
+        {
+            int code1 = Autoplay.ReplayHeadless(options);
+            Log.DetachFile();
+            return code1;
+        }
+
         if (options.Autoplay && options.Headless && options.Scene == null)
         {
             int code0 = Autoplay.RunHeadless(options);
@@ -83,6 +90,7 @@ public static class Program
         Log.Info($"zingaro {Device.AppVersion}: data {data}, assets {Device.AssetsDirectory}, scene {options.Scene ?? "game"}"
                  + (options.Headless ? ", headless" : "") + (options.Seed is int s ? $", seed {s}" : ""));
 
+        using var quitSignals = QuitSignals.Install();
         var host = new RaylibHost(RaylibHostOptions.From(options)) { WindowIcon = "app_icon_large" };
         StartupPlan.Prepare(host, options);
         int code = host.Run(scene => builder(scene, options));

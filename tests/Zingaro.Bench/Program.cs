@@ -7,11 +7,14 @@ using Zingaro.Engine;
 Log.ToConsole = false;
 Console.WriteLine("Zingaro benchmarks (" + Environment.ProcessorCount + " cores)");
 
+// "save" runs only the autosave cases; "save-cold" only the game's first autosaves in a fresh process
+if (args.Contains("save") || args.Contains("save-cold")) { AutosaveBench.Run(coldOnly: args.Contains("save-cold")); return; }
 EngineBench.Run();
 AimBench.Run();
 BoardBench.Run();
 HudBench.Run();
 AppBench.Run();
+AutosaveBench.Run();
 
 static class EngineBench
 {

@@ -3,10 +3,17 @@
 //
 //   SaveCrash [runs] [--naive]          driver: starts the child, kills it with SIGKILL at a random
 //                                       moment, loads what is on disk, prints one summary line
-//   SaveCrash child <dir> <id> [--naive] child: saves in a tight loop, one coin more each time
+//   SaveCrash child <dir> <id> [--naive] child: saves in a tight loop, one coin more each time, the
+//                                       way the game does: most saves handed to the save writer (a
+//                                       newer one taking the place of one still waiting), every
+//                                       eighth one waited for
 //
 // --naive makes the child write the way a plain save would (move the file to the backup, then
 // write the new file in place) so the difference can be seen.
+//
+// After the runs the driver also starts a child that hands one save to the save writer over a slow
+// disk and returns from Main at once ("exit-child"): the save must still be on disk after the
+// process ended (last_save_at_exit).
 
 using System.Diagnostics;
 using System.Text;
@@ -19,6 +26,8 @@ const string DeviceId = "savecrash-device-0001";
 
 if (args.Length >= 1 && args[0] == "child")
     return Child(args[1], args[2], args.Contains("--naive"));
+if (args.Length >= 1 && args[0] == "exit-child")
+    return ExitChild(args[1], args[2], int.Parse(args[3]));
 return Driver(args.Length >= 1 && int.TryParse(args[0], out int n) ? n : 300, args.Contains("--naive"));
 
 static GameData Open(string dir, string id)
@@ -46,8 +55,20 @@ static int Child(string dir, string id, bool naive)
         gd.Data.Levels[(int)(i % 2000)].Score++;
         bool backup = i % 2 == 0; // autosave rotates the backup, an interruption does not
         if (naive) NaiveSave(gd, backup);
-        else SaveGameManager.I.Save(true, false, backup);
+        else if (i % 8 == 7) SaveGameManager.I.Save(true, false, backup);
+        else SaveGameManager.I.QueueSave(true, false, backup);
     }
+}
+
+// One save handed to the writer, then straight out of Main: the process must not end before it is written.
+static int ExitChild(string dir, string id, int coins)
+{
+    Log.ToConsole = false;
+    var gd = Open(dir, id);
+    SaveGameManager.I.Disk = new SlowDisk();
+    gd.CoinEarn(coins - gd.Coin, "exit-test");
+    SaveGameManager.I.QueueSave(true, false, true);
+    return 0;
 }
 
 // Rotate by moving, then write the new file in place.
@@ -110,14 +131,27 @@ static int Driver(int runs, bool naive)
         lastCoins = Math.Max(lastCoins, gd.Coin);
     }
 
+    bool lastSaveKept = naive || LastSaveSurvivesTheExit(dir, lastCoins + 1000);
     Console.WriteLine($"runs={runs} complete={complete} fell_back_to_backup={fellBack} fresh={fresh}" +
                       $" not_yet_written={notYetWritten} killed_mid_write={midWrite} backup_incomplete={backupBad}" +
-                      $" coins_went_back={wentBack} final_coins={lastCoins}{(naive ? " (naive writes)" : "")}");
+                      $" coins_went_back={wentBack} final_coins={lastCoins}" +
+                      (naive ? " (naive writes)" : $" last_save_at_exit={(lastSaveKept ? "written" : "LOST")}"));
     try { Directory.Delete(dir, true); } catch { }
-    return fresh == 0 && complete + fellBack + notYetWritten == runs ? 0 : 1;
+    return fresh == 0 && complete + fellBack + notYetWritten == runs && lastSaveKept ? 0 : 1;
 }
 
-static Process StartChild(string dir, bool naive)
+static bool LastSaveSurvivesTheExit(string dir, int coins)
+{
+    using (var child = StartChild(dir, false, "exit-child", coins.ToString()))
+    {
+        if (!child.WaitForExit(60_000)) { child.Kill(true); return false; }
+        if (child.ExitCode != 0) { Console.Error.WriteLine("exit child failed: " + child.StandardError.ReadToEnd()); return false; }
+    }
+    var gd = Open(dir, DeviceId);
+    return gd.Coin == coins;
+}
+
+static Process StartChild(string dir, bool naive, string mode = "child", string extra = null)
 {
     string self = Environment.ProcessPath!;
     var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -127,7 +161,8 @@ static Process StartChild(string dir, bool naive)
         psi.ArgumentList.Add(typeof(GameData).Assembly.Location.Replace("Zingaro.Game.dll", "SaveCrash.dll"));
     }
     else psi.FileName = self;
-    foreach (var a in new[] { "child", dir, DeviceId }) psi.ArgumentList.Add(a);
+    foreach (var a in new[] { mode, dir, DeviceId }) psi.ArgumentList.Add(a);
+    if (extra != null) psi.ArgumentList.Add(extra);
     if (naive) psi.ArgumentList.Add("--naive");
     return Process.Start(psi)!;
 }
@@ -147,4 +182,17 @@ static bool BackupIsComplete(string dir)
                && new GameData().CheckRecord(e["GameDataSave"]) == null;
     }
     catch { return false; }
+}
+
+// The real disk, half a second slow to write.
+sealed class SlowDisk : ISaveDisk
+{
+    public void Replace(string path, ReadOnlySpan<byte> bytes)
+    {
+        byte[] copy = bytes.ToArray();
+        Thread.Sleep(500);
+        SaveDisk.Real.Replace(path, copy);
+    }
+
+    public void Copy(string from, string to) => SaveDisk.Real.Copy(from, to);
 }

@@ -48,6 +48,7 @@ public sealed class ServiceApp : IAsyncDisposable
         ConfigEndpoint.Map(app, options);
         RegionEndpoint.Map(app, service.Country);
         PromoEndpoints.Map(app, options);
+        AdsEndpoint.Map(app, options);
         return service;
     }
 

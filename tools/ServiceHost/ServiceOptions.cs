@@ -21,6 +21,12 @@ public sealed class ServiceOptions
     public int RetryAfterSeconds = 3600;
     /// <summary>The remote configuration document (JSON object), read anew on every request.</summary>
     public string ConfigFile = Path.Combine(DataFolder(), "config.json");
+    /// <summary>The house adverts /ads/fill hands out in turn (a JSON array), read anew on every request.</summary>
+    public string AdsFile = Path.Combine(DataFolder(), "ads.json");
+    /// <summary>The share of /ads/fill requests that get an advert, 0 to 1, spread evenly.</summary>
+    public double AdFillRate = 1;
+    /// <summary>Seconds /ads/fill waits before it answers.</summary>
+    public double AdDelaySeconds;
     /// <summary>Folder of the files served under /promo/.</summary>
     public string MediaDirectory = Path.Combine(DataFolder(), "promo");
 
@@ -48,6 +54,9 @@ public sealed class ServiceOptions
         "  --retry-after S     the Retry-After of a 'throttle' answer (default 3600)\n" +
         "  --config FILE       the remote configuration document (default data/config.json)\n" +
         "  --media DIR         the folder served under /promo/ (default data/promo)\n" +
+        "  --ads FILE          the house adverts /ads/fill hands out (default data/ads.json)\n" +
+        "  --ad-fill-rate R    the share of advert requests that get one, 0 to 1 (default 1)\n" +
+        "  --ad-delay S        seconds an advert request waits before its answer (default 0)\n" +
         "  --help              print this text";
 
     public static ServiceOptions Parse(IReadOnlyList<string> args, out string error)
@@ -96,6 +105,19 @@ public sealed class ServiceOptions
                     o.MediaDirectory = Value();
                     if (string.IsNullOrWhiteSpace(o.MediaDirectory)) { error = "--media needs a folder"; return null; }
                     o.MediaDirectory = Path.GetFullPath(o.MediaDirectory);
+                    break;
+                case "--ads":
+                    o.AdsFile = Value();
+                    if (string.IsNullOrWhiteSpace(o.AdsFile)) { error = "--ads needs a file"; return null; }
+                    o.AdsFile = Path.GetFullPath(o.AdsFile);
+                    break;
+                case "--ad-fill-rate":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.AdFillRate) || !(o.AdFillRate >= 0 && o.AdFillRate <= 1))
+                    { error = "--ad-fill-rate needs a number from 0 to 1"; return null; }
+                    break;
+                case "--ad-delay":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.AdDelaySeconds) || !(o.AdDelaySeconds >= 0 && o.AdDelaySeconds <= 3600))
+                    { error = "--ad-delay needs a number of seconds from 0 to 3600"; return null; }
                     break;
                 default:
                     error = $"unknown option '{args[i]}'";

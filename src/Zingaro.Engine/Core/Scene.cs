@@ -17,6 +17,8 @@ public sealed class Scene
     public readonly Tweening.TweenManager Tweens = new();
     public readonly InputState Input = new();
     public IAudio Audio = new NullAudio();
+    /// <summary>The desktop's clipboard; null where there is none (headless).</summary>
+    public IClipboard Clipboard;
     public readonly Camera Camera = new();
     public readonly UiEvents UiEvents = new();
 

@@ -9,7 +9,10 @@ public static class Application
     /// <summary>Frames per second the window aims for (the game start-up sets 60).</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
-    public static bool QuitRequested { get; private set; }
+    // set from a signal handler's thread too, read by the frame loop
+    static volatile bool quitRequested;
+
+    public static bool QuitRequested => quitRequested;
 
     /// <summary>
     /// True while the host is still bringing in pictures that were made after the first frame;
@@ -21,9 +24,9 @@ public static class Application
     public static void Quit()
     {
         if (!QuitRequested) Log.Info("application: quit requested");
-        QuitRequested = true;
+        quitRequested = true;
     }
 
     /// <summary>Forgets a quit request (a host starting a new run, or a test).</summary>
-    public static void ResetQuit() => QuitRequested = false;
+    public static void ResetQuit() => quitRequested = false;
 }

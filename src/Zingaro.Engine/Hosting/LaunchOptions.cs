@@ -24,15 +24,21 @@ public sealed class LaunchOptions
     public string Scene;
     /// <summary>The solver plays the level instead of the pointer.</summary>
     public bool Autoplay;
+    /// <summary>A replay file to play back (in the window, or with --headless printing the result line), or null.</summary>
+    public string Replay;
     /// <summary>Address of the remote configuration, over the settings' (--remote-config URL), or null.</summary>
     public string RemoteConfig;
     /// <summary>Address of the region lookup, over the settings' (--region-lookup URL), or null.</summary>
     public string RegionLookup;
+    /// <summary>Address of the house ad network's server, over the settings' (--ad-network URL), or null.</summary>
+    public string AdNetwork;
     public bool Help;
     /// <summary>Write a JSON summary of the run's timings and memory to this file at exit, or null.</summary>
     public string Perf;
     /// <summary>Window size in pixels (hidden option, for trying other window shapes).</summary>
     public int WindowWidth = 540, WindowHeight = 960;
+    /// <summary>The window's size was given (--window): the remembered place is not used.</summary>
+    public bool WindowGiven;
 
     public const string Usage =
         "usage: zingaro [options]\n" +
@@ -45,8 +51,10 @@ public sealed class LaunchOptions
         "  --seed N            seed the random source\n" +
         "  --scene NAME        open a showcase scene (see the list below) instead of the game\n" +
         "  --autoplay          let the solver play\n" +
+        "  --replay FILE       play a recorded level back (with --headless: print its result line)\n" +
         "  --remote-config URL fetch the remote configuration from URL (http or https)\n" +
         "  --region-lookup URL ask URL for the country of this machine's address\n" +
+        "  --ad-network URL    take adverts from the ad server at URL (http or https)\n" +
         "  --perf FILE         write a JSON summary of start-up, frame times and memory at exit\n" +
         "  --help              print this text";
 
@@ -98,10 +106,12 @@ public sealed class LaunchOptions
                     case "--screenshot": if (!Text(name, out o.Screenshot)) return null; break;
                     case "--data-dir": if (!Text(name, out o.DataDir)) return null; break;
                     case "--scene": if (!Text(name, out o.Scene)) return null; break;
+                    case "--replay": if (!Text(name, out o.Replay)) return null; break;
                     case "--perf": if (!Text(name, out o.Perf)) return null; break;
                     case "--window": if (!Size(name, o)) return null; break;
                     case "--remote-config": if (!Address(name, out o.RemoteConfig)) return null; break;
                     case "--region-lookup": if (!Address(name, out o.RegionLookup)) return null; break;
+                    case "--ad-network": if (!Address(name, out o.AdNetwork)) return null; break;
                     default:
                         Error = $"unknown option '{a}'";
                         return null;
@@ -179,6 +189,7 @@ public sealed class LaunchOptions
                 return false;
             }
             o.WindowWidth = w; o.WindowHeight = h;
+            o.WindowGiven = true;
             return true;
         }
     }

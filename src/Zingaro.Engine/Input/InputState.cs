@@ -6,7 +6,12 @@ public enum Key { None, Escape, Space, Enter, Backspace, Left, Right, Up, Down, 
     // appended so that the values above keep their numbers
     F4, F5, F6, F7, F8, F9, F10, F11,
     // the digit row
-    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9 }
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    // modifiers
+    LeftShift, RightShift, LeftAlt, RightAlt,
+    // the first gamepad's buttons (face buttons by position: A bottom, B right, X left, Y top)
+    PadA, PadB, PadX, PadY, PadLeftShoulder, PadRightShoulder, PadStart, PadBack,
+    PadUp, PadDown, PadLeft, PadRight }
 
 /// <summary>
 /// Pointer and keys for one frame. The host (window or test) feeds raw state; <see cref="Advance"/>
@@ -99,6 +104,7 @@ public sealed class InputState
         PointerDown = _held && !_wasHeld;
         PointerUp = !_held && _wasHeld;
 
+        _used.Clear();
         _prevKeys.Clear();
         foreach (var k in _keys) _prevKeys.Add(k);
         _keys.Clear();
@@ -110,10 +116,41 @@ public sealed class InputState
         _rawChars.Clear();
 
         PointerOverUi = OverUiTest != null && OverUiTest(PointerScreen);
+        PointerMoved = PointerScreen != _lastPointer;
+        _lastPointer = PointerScreen;
+        PadStick = new Vector2(MathF.Abs(_rawStick.X) < StickDeadZone ? 0f : _rawStick.X,
+                               MathF.Abs(_rawStick.Y) < StickDeadZone ? 0f : _rawStick.Y);
     }
 
+    /// <summary>The first gamepad's left stick (x right, y down, each −1 to 1), fed by the host.</summary>
+    public void SetPadStick(float x, float y) { _rawStick = new Vector2(x, y); }
+    Vector2 _rawStick;
+
+    /// <summary>The left stick of this frame, with a dead zone: 0 inside ±<see cref="StickDeadZone"/>.</summary>
+    public Vector2 PadStick { get; private set; }
+    public const float StickDeadZone = 0.25f;
+
+    /// <summary>The pointer moved since the last frame.</summary>
+    public bool PointerMoved { get; private set; }
+    Vector2 _lastPointer;
+
+    /// <summary>Any input this frame: a key or pad button held, the pointer moved or pressed, the wheel, the stick.</summary>
+    public bool AnyInput => _keys.Count > 0 || PointerHeld || PointerUp || PointerMoved || Wheel != 0f || PadStick != Vector2.Zero;
+
+    /// <summary>Either Shift key is held.</summary>
+    public bool Shift => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
+    /// <summary>Either Alt key is held.</summary>
+    public bool Alt => GetKey(Key.LeftAlt) || GetKey(Key.RightAlt);
+
     public bool GetKey(Key k) => _keys.Contains(k);
-    public bool GetKeyDown(Key k) => _keys.Contains(k) && !_prevKeys.Contains(k);
+    public bool GetKeyDown(Key k) => _keys.Contains(k) && !_prevKeys.Contains(k) && !_used.Contains(k);
+
+    /// <summary>
+    /// Marks this frame's press of a key as used: <see cref="GetKeyDown"/> is false for it for the
+    /// rest of the frame, so a press that closed a popup does not act again on what lies below.
+    /// </summary>
+    public void UseKeyDown(Key k) => _used.Add(k);
+    readonly HashSet<Key> _used = new();
     public bool GetKeyUp(Key k) => !_keys.Contains(k) && _prevKeys.Contains(k);
 
     /// <summary>Pointer in canvas units (1080 × 1920 reference, origin at the centre, y up).</summary>

@@ -5,7 +5,7 @@ namespace Zingaro.Game.Framework;
 /// <summary>
 /// Settings of the application root that belong to the build rather than to the player: where
 /// the store page lives, the package identifier, the log console's asset, the privacy-policy page,
-/// the support mail address and the product name the feedback mail speaks of. Read from
+/// the support mail address, the product name the feedback mail speaks of and the ad server. Read from
 /// assets/AppSettings.json when that file exists; any missing or empty value keeps its default.
 /// </summary>
 public sealed record AppSettings
@@ -38,6 +38,8 @@ public sealed record AppSettings
 
     /// <summary>The remote key whose value is the social back end's experiment id.</summary>
     public string ExperimentIdKey { get; init; } = "cloud_experiment_id";
+    /// <summary>The house ad network's server (…/ads/fill); empty: no server, so the local stand-in plays.</summary>
+    public string AdsNetworkAddress { get; init; } = "";
 
     /// <summary>The address <c>RateGame</c> opens.</summary>
     public string StorePageAddress => (StorePagePrefix ?? "") + (PackageIdentifier ?? "");
@@ -61,14 +63,16 @@ public sealed record AppSettings
             RemoteConfigAddress = Pick(file.RemoteConfigAddress, Defaults.RemoteConfigAddress),
             RegionLookupAddress = Pick(file.RegionLookupAddress, Defaults.RegionLookupAddress),
             ExperimentIdKey = Pick(file.ExperimentIdKey, Defaults.ExperimentIdKey),
+            AdsNetworkAddress = Pick(file.AdsNetworkAddress, Defaults.AdsNetworkAddress),
         };
     }
 
     /// <summary>These settings with the service addresses given on the command line (null keeps a setting).</summary>
-    public AppSettings WithAddresses(string remoteConfig, string regionLookup) => this with
+    public AppSettings WithAddresses(string remoteConfig, string regionLookup, string adNetwork = null) => this with
     {
         RemoteConfigAddress = string.IsNullOrWhiteSpace(remoteConfig) ? RemoteConfigAddress : remoteConfig.Trim(),
         RegionLookupAddress = string.IsNullOrWhiteSpace(regionLookup) ? RegionLookupAddress : regionLookup.Trim(),
+        AdsNetworkAddress = string.IsNullOrWhiteSpace(adNetwork) ? AdsNetworkAddress : adNetwork.Trim(),
     };
 
     static string Pick(string value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value.Trim();
@@ -85,5 +89,6 @@ public sealed record AppSettings
         public string RemoteConfigAddress;
         public string RegionLookupAddress;
         public string ExperimentIdKey;
+        public string AdsNetworkAddress;
     }
 }

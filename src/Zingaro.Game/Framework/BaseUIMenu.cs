@@ -43,6 +43,15 @@ public class BaseUIMenu : Behaviour
     /// <summary>What the back key does while this view is on top; nothing here.</summary>
     public virtual void HandleSafeChoice() { }
 
+    /// <summary>The button the keyboard focus starts on when this view comes on top; null lets the focus choose (the largest button).</summary>
+    public virtual UIButton DefaultFocus => null;
+
+    /// <summary>
+    /// A focus key (an arrow, the d-pad, Enter or the pad's A) that the view answers itself before
+    /// the focus moves between its buttons, as the level map moves along its path; true when it did.
+    /// </summary>
+    public virtual bool HandleFocusKey(Key key) => false;
+
     public void UpdateActiveTime(float delta) => MenuActiveTime += delta;
     public void ResetActiveTime() => MenuActiveTime = 0f;
 

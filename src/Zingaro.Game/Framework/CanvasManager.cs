@@ -52,6 +52,7 @@ public sealed class CanvasManager : Behaviour
 
     /// <summary>Earliest real time at which the back key may act again.</summary>
     float mLastBackeyTime = -1f;
+    bool _backLatched;
     bool _hasFocus = true;
 
     static CanvasManager()
@@ -146,6 +147,9 @@ public sealed class CanvasManager : Behaviour
         _buildPark.SetActive(false);
 
         ViewCatalog.RegisterAll();
+
+        // the keyboard and gamepad focus on the buttons of the top view
+        Node.AddComponent<KeyFocus>();
     }
 
     protected override void OnDestroy()
@@ -483,11 +487,30 @@ public sealed class CanvasManager : Behaviour
         if (IsSystemLoadingScreenShowing() || Services.AdsManager.IsFullscreenAdShowing()) return;
 
         float now = time.RealTime;
-        if (_hasFocus && Scene.Input.GetKey(Key.Escape) && now > mLastBackeyTime)
+        var input = Scene.Input;
+        bool back = input.GetKey(Key.Escape) || input.GetKey(Key.PadB);
+        if (_backLatched)
+        {
+            // the press that paused the level does nothing more until it is let go
+            if (back) return;
+            _backLatched = false;
+        }
+        if (_hasFocus && back && now > mLastBackeyTime)
         {
             mLastBackeyTime = now + BackKeyRepeat;
             var top = GetCurrentMenu(eUILayer.AlwaysOnTop);
-            if (top == null) return;
+            if (top == null)
+            {
+                // nothing open: in play the back key is the pause button (a fresh press only)
+                bool fresh = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.PadB);
+                var hud = Presentation.InGameMenu.Instance;
+                if (fresh && hud != null && hud.Node != null && hud.Node.ActiveInHierarchy)
+                {
+                    hud.OnPausePressed();
+                    _backLatched = IsPopupShown();
+                }
+                return;
+            }
             try { top.HandleSafeChoice(); }
             catch (Exception e) { Log.Error($"back key on '{top.UIIdentifier}' failed: {e}"); }
         }

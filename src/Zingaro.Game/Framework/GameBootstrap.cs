@@ -57,9 +57,16 @@ public static class GameBootstrap
         // the analytics hub (its back ends start with its first frame)
         if (Services.TrackingManager.I == null) new Node("GameTracking").AddComponent<Services.GameTracking>();
 
-        // adverts: the desktop stand-in unless Prefs "StandInAdverts" is 0 (then none is ever available)
-        if (Services.AdsManager.Provider == null && Services.AdsManager.StandInEnabled())
-            Services.AdsManager.Provider = new Services.StandInAdProvider();
+        // adverts: the house network at the address in the settings, or the local stand-in when
+        // no address is set (Prefs "StandInAdverts" 1 or 0 forces one or the other)
+        if (Services.AdsManager.Sdk == null)
+        {
+            string address = (options.Settings ?? AppSettings.Load()).AdsNetworkAddress;
+            Services.AdsManager.Sdk = Services.AdsManager.StandInEnabled(address)
+                ? new Services.StandInAdSdk()
+                : new Services.HouseAdSdk(address);
+        }
+        Services.AdsManager.EnsureDriver();
 
         // the reminder notifications, with the empty companion the scene also carries
         NotifyManager.Create(options.Notifications);
@@ -67,6 +74,9 @@ public static class GameBootstrap
 
         // the online services: remote configuration (off without an address) and push messaging
         Services.OnlineServices.Install(options.Settings ?? AppSettings.Load());
+
+        // every level played is kept as a replay in the data directory
+        LevelManager.SaveReplays = true;
 
         var manager = new Node("GameManager").AddComponent<GameManager>();
         if (options.StartLevel is int level)

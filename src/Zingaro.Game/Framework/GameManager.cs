@@ -27,6 +27,10 @@ public sealed class GameManager : Behaviour
     /// <summary>Away for longer than this (real seconds), the player gets the "interrupt" interstitial on return.</summary>
     public const float InterruptSeconds = 30f;
     public const string InterruptLocation = "interrupt";
+    /// <summary>How long a pause or a loss of focus waits for its save to reach the disk.</summary>
+    public static readonly TimeSpan InterruptSaveWait = TimeSpan.FromSeconds(2);
+    /// <summary>How long quitting waits for the last save to reach the disk (the process itself waits for the writer after that).</summary>
+    public static readonly TimeSpan QuitSaveWait = TimeSpan.FromSeconds(5);
 
     // ---- statics (a new world resets them) -----------------------------------------------------
 
@@ -238,13 +242,19 @@ public sealed class GameManager : Behaviour
         while (true)
         {
             yield return Wait.Seconds(AutosaveSeconds);
-            try
-            {
-                GameData.I?.CheckDay();
-                SaveGameManager.I.Save(true, true, true);
-            }
+            try { AutoSaveStep(); }
             catch (Exception e) { Log.Error("autosave failed: " + e); }
         }
+    }
+
+    /// <summary>
+    /// What the autosave does every 5 seconds: counts the day, then hands the changed files to the
+    /// save writer (the frame only pays for the snapshot of the records; the writer does the rest).
+    /// </summary>
+    public static void AutoSaveStep()
+    {
+        GameData.I?.CheckDay();
+        SaveGameManager.I.QueueSave(true, true, true);
     }
 
     /// <summary>Whether the autosave routine is running.</summary>
@@ -284,6 +294,7 @@ public sealed class GameManager : Behaviour
 
     protected override void Update()
     {
+        SaveGameManager.I.Pump(); // what the save writer found, reported on this thread
         ShowDiskFullNotice();
         if (ListPopup.Count == 0) return;
         if (CurrentUI != null && CurrentUI.Node != null && !CurrentUI.Node.IsDestroyed && CurrentUI.Node.ActiveInHierarchy) return;
@@ -294,7 +305,7 @@ public sealed class GameManager : Behaviour
 
     // ---- a save that found the disk full --------------------------------------------------------
 
-    /// <summary>Set by a save that found the disk full (from whichever thread saved); the next frame tells the player.</summary>
+    /// <summary>Set when a save found the disk full (reported on the main thread); the next frame tells the player.</summary>
     volatile bool _diskFullPending;
 
     /// <summary>The player has been told this session that saving failed for lack of room.</summary>
@@ -321,6 +332,7 @@ public sealed class GameManager : Behaviour
     {
         if (paused)
         {
+            Presentation.InGameMenu.Instance?.PauseForInterruption();
             lastTime = Now;
             if (!mInited) return;
             SaveOncePerInterruption();
@@ -343,21 +355,38 @@ public sealed class GameManager : Behaviour
     protected override void OnApplicationFocus(bool focused)
     {
         if (focused) { mSaveInInterrupt = false; return; }
+        // a level in play waits in the pause popup until the player comes back
+        Presentation.InGameMenu.Instance?.PauseForInterruption();
         if (mInited) SaveOncePerInterruption();
     }
 
     protected override void OnApplicationQuit()
     {
+        LevelManager.I?.SaveRecording();
         // before the load the record in memory is not the player's: never write it over the file
-        if (mInited) SaveOncePerInterruption();
+        if (mInited) SaveOncePerInterruption(quitting: true);
+        else WaitForSaves(quitting: true);
     }
 
-    void SaveOncePerInterruption()
+    /// <summary>
+    /// The interruption's save (once per interruption), then a bounded wait until every save asked
+    /// for so far is on disk: the player may never come back, or the process may end.
+    /// </summary>
+    void SaveOncePerInterruption(bool quitting = false)
     {
-        if (mSaveInInterrupt) return;
-        mSaveInInterrupt = true;
-        try { SaveGameManager.I.Save(true, false, false); }
-        catch (Exception e) { Log.Error("saving on interruption failed: " + e); }
+        if (!mSaveInInterrupt)
+        {
+            mSaveInInterrupt = true;
+            try { SaveGameManager.I.QueueSave(true, false, false); }
+            catch (Exception e) { Log.Error("saving on interruption failed: " + e); }
+        }
+        WaitForSaves(quitting);
+    }
+
+    static void WaitForSaves(bool quitting)
+    {
+        try { SaveGameManager.I.WaitForWrites(quitting ? QuitSaveWait : InterruptSaveWait, quitting ? "quitting" : "pausing"); }
+        catch (Exception e) { Log.Error("waiting for the saves failed: " + e); }
     }
 
     // ---- levels --------------------------------------------------------------------------------
@@ -367,6 +396,8 @@ public sealed class GameManager : Behaviour
     {
         var lm = LevelManager.I;
         if (lm == null || lm.Node == null || lm.Node.IsDestroyed) { Log.Error("StartGame: there is no level controller"); return; }
+        // the banner strip would cover the booster bar and the shooter: it waits for the map
+        AdsManager.HideBanner();
         lm.Node.SetActive(true);
         try { lm.LoadLevel(); }
         catch (Exception e) { Log.Error($"loading level {lm.LevelIndex + 1} failed: {e}"); }
@@ -401,7 +432,7 @@ public sealed class GameManager : Behaviour
     {
         bool was = PauseAds;
         PauseAds = true; // before opening: the browser takes the focus at once
-        if (!ExternalLink.Open(Settings.StorePageAddress)) PauseAds = was;
+        if (!Zingaro.Game.Settings.LinkPopup.OpenOrShow(Settings.StorePageAddress)) PauseAds = was;
     }
 
     /// <summary>Deletes every key of the key-value store (developer menu).</summary>

@@ -42,6 +42,10 @@ public static class GlobalInfo
     public const string ChallengeAlertPopup = "Popup/ChallengeAlertPopup";
     public const string ChallengeMenu = "ChallengeMenu";
     public const string ChallengePopup = "Popup/ChallengePopup";
+    /// <summary>An address that could not be opened, with a Copy button.</summary>
+    public const string UILinkPopup = "Popup/LinkPopup";
+    /// <summary>The keys and buttons of the game, opened from the settings screen.</summary>
+    public const string UIControlsPopup = "Popup/ControlsPopup";
 
     /// <summary>Asset of the screen-wide loading overlay, installed at start-up under the canvas.</summary>
     public const string UIAdsLoading = "AdsLoading";
@@ -55,7 +59,7 @@ public static class GlobalInfo
         UIRateUsPopup, UICasinoPopup, UINewItemPopup, UINotifyAdsPopup, UINoNetworkPopup, UIPolicyPopup,
         UIFeedBackPopup, UIDontGiveUpPopup, UIFreeBoosterOnStartPopup, UILoading, UICoinFlyPopup,
         UICasinoUnlockPopup, UIQuestPopup, UINeverMissOutPopup, WeekendQuestAlertPopup,
-        ChallengeAlertPopup, ChallengeMenu, ChallengePopup, UIDiskFullPopup,
+        ChallengeAlertPopup, ChallengeMenu, ChallengePopup, UIDiskFullPopup, UILinkPopup, UIControlsPopup,
     };
 
     /// <summary>The layer a view of this identifier belongs in: "Popup/…" in Popup, the rest full-screen menus.</summary>

@@ -108,6 +108,8 @@ public static class GameplayScene
         lm.ViewArea = viewBox;
         lm.Line = line;
         lm.InputController = root.AddComponent<InputController>();
+        // the hint of the best next shot (shown only with the "Hints" setting on)
+        lm.Hint = HintGuide.Create(lm);
         lm.ObjBeam = beam;
         lm.Firework = firework;
         lm.Trail = trail;

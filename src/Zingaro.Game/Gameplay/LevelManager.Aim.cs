@@ -75,7 +75,8 @@ public partial class LevelManager
     void UpdateInput()
     {
         if (!CanPlay || BoardState != BoardState.None) return;
-        if (_swapTime > 0) return;
+        UpdateKeys();
+        if (_swapTime > 0 || BoardState != BoardState.None) return;
         var input = Pointer;
         if (input == null) return;
         if (_pressSpent)
@@ -107,6 +108,7 @@ public partial class LevelManager
         ReturnMarkers();
         OldMousePosition = mousePos = pointer;
         IsMouseDown = true;
+        IsKeyAiming = false;
         AimBridge.Call(AimBridge.PlayTopPanel, "Hide", "PlayTopPanel");
         if (!AimBridge.TutorialShowing()) return;
         AimBridge.Call(GameplayBridge.HideTutorial, "HideTutorial");
@@ -195,18 +197,8 @@ public partial class LevelManager
     {
         OldMousePosition = Vector2.Lerp(OldMousePosition, position, Math.Clamp(Time.deltaTime * DragSpeed, 0f, 1f));
         if (!IsMouseDown || Line == null) return;
-        var direct = SafeNormalize(OldMousePosition - ShooterPosition);
-        Line.UpdateLine(ShooterPosition, direct);
-        var cell = Line.TempBall != null ? GetRowCol(Line.TempBall.Position) : new RowCol(-1, -1);
-        if (cell.Row == CurRow && cell.Col == CurCol) return;
-        CurRow = cell.Row;
-        CurCol = cell.Col;
-        var aimed = BoosterBall ?? Ball1;
-        if (aimed == null || aimed.BoosterType == BoosterType.None) return;
-        HideHighlights();
-        ReturnMarkers();
-        try { AimBridge.PreviewBoosterArea?.Invoke(aimed, cell, direct); }
-        catch (Exception e) { Log.Error("booster area preview failed: " + e.Message); }
+        IsKeyAiming = false;
+        AimAlong(SafeNormalize(OldMousePosition - ShooterPosition));
     }
 
     // ---- the swap ---------------------------------------------------------------------------
@@ -238,6 +230,7 @@ public partial class LevelManager
         Ball2.BallTrans.TweenScale(0.8f, 0.2f);
         if (Ball1.Config != null) Line?.SetColor(Ball1.Config.MainColor, Ball1.Config.Color);
         _swapTime = 0.22f;
+        Record(ReplayEvent.Swap);
         SoundExt.PlaySoundOne(SoundController.I.bubble_switch, SoundExt.RepeatDelay);
     }
 
@@ -252,6 +245,7 @@ public partial class LevelManager
     {
         if (BoosterBall != null)
         {
+            Record(ReplayEvent.Shot, direct);
             try { AimBridge.ShotBooster?.Invoke(BoosterBall, direct); }
             catch (Exception e) { Log.Error("booster shot failed: " + e.Message); }
         }
@@ -270,6 +264,7 @@ public partial class LevelManager
             }
             else
             {
+                Record(ReplayEvent.Shot, direct);
                 MoveLeft -= 1;
                 ShowMoveLeft();
                 // the bounce sounds follow the path just recomputed (a tutorial shot has no release copy)

@@ -111,6 +111,7 @@ public partial class LevelManager
         ball.BallTrans.LocalScale = Vector2.Zero;
         ball.BallTrans.TweenScale(1f, 0.1f);
         BoosterBall = ball;
+        Record(ReplayEvent.Booster, booster: config.Type.ToString());
         CurRow = CurCol = -1;
         // 3
         var sounds = SoundController.I;
@@ -136,6 +137,7 @@ public partial class LevelManager
     public void RemoveBooster()
     {
         if (BoosterBall == null) return;
+        Record(ReplayEvent.Cancel);
         DevFreeBooster = false;
         ClearBoosterPreview();
         DotsBackToDefault();

@@ -224,6 +224,7 @@ public partial class LevelManager
     /// <summary>Three more moves (the HUD's extra-moves button, after its advert).</summary>
     public void Add3Move()
     {
+        Record(ReplayEvent.ExtraMoves);
         MoveLeft += 3;
         ShowMoveLeft();
         if (Ball2 == null)
@@ -245,6 +246,7 @@ public partial class LevelManager
     /// <summary>Continue after the moves ran out (the out-of-moves popup): more moves, a full queue, play resumes on the same board.</summary>
     public void OnContinue(int amount)
     {
+        Record(ReplayEvent.Continue, moves: amount);
         MoveLeft += amount;
         ShowMoveLeft();
         IsPlaying = true;
@@ -295,6 +297,7 @@ public partial class LevelManager
     /// </summary>
     public IEnumerator SequenceComplete()
     {
+        RecordResult("win");
         HideBoosterNotification();
         // a won level has no use for more moves: the offer goes before the complete popup comes
         InGameMenu.Instance?.HideGet3Move();
@@ -417,6 +420,7 @@ public partial class LevelManager
     /// <summary>The level is lost: report it, then the game-over popup (or the challenge's retry).</summary>
     public void ShowGameover()
     {
+        RecordResult("lose");
         CollectTrackingInfoWhenLose();
         TrackEnd("lose");
         if (PlayingMode == PlayingMode.Challenge) NoContinue();
@@ -565,6 +569,7 @@ public partial class LevelManager
     /// <summary>Teardown: play stops, every routine of the controller ends, every bubble goes back to its pool.</summary>
     public void ClearLevel()
     {
+        SaveRecording();
         IsPlaying = false;
         StopAllRoutines();
         finish = null;

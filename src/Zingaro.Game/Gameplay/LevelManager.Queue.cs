@@ -51,7 +51,7 @@ public partial class LevelManager
         for (int c = 1; c <= 6; c++) if (GetColorCount(c) > 0) ids.Add(c);
     }
 
-    int DrawFrom(List<int> pool) => pool.Count > 0 ? pool[Rng.Range(0, pool.Count)] : 0;
+    int DrawFrom(List<int> pool) => pool.Count > 0 ? pool[LevelRandom.Range(0, pool.Count)] : 0;
 
     // ---- new queue bubbles ------------------------------------------------------------------
 
@@ -67,7 +67,7 @@ public partial class LevelManager
         BallConfigItem kind;
         if (isRandom)
         {
-            int at = Rng.Range(1, 7);
+            int at = LevelRandom.Range(1, 7);
             kind = at < BallConfig.Balls.Count ? BallConfig.Balls[at] : null;
             if (kind == null) Log.Error($"GetNewBall: the catalogue has no entry {at}");
         }
@@ -114,9 +114,9 @@ public partial class LevelManager
         if (colors == null || colors.Count == 0)
         {
             Log.Error($"level {LevelView}: a colour-99 bubble but no Colors; drawing from codes 1..6");
-            c = Rng.Range(1, 7);
+            c = LevelRandom.Range(1, 7);
         }
-        else c = colors[Rng.Range(0, colors.Count)];
+        else c = colors[LevelRandom.Range(0, colors.Count)];
         var kind = BallConfig?.FindPlain(c);
         if (kind == null) Log.Error($"no plain bubble kind for colour {c}");
         return kind;

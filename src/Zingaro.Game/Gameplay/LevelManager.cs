@@ -34,6 +34,8 @@ public partial class LevelManager : Behaviour
 
     static void ResetStatics()
     {
+        NextLevelSeed = null;
+        SaveReplays = false;
         PlayingMode = PlayingMode.Normal;
         I = null;
         OnVideoModeOnOff = OnReady = OnLevelLoaded = OnShotBooster = OnScoreChanged = null;
@@ -352,6 +354,8 @@ public partial class LevelManager : Behaviour
         ColorCount[100] = 0;
         // 11
         StartBall = Level.StartBalls?.Select(b => b.Clone()).ToList() ?? new List<BallInfo>();
+        // the level's random stream and the replay record start here, before the first draw
+        BeginLevelRandom();
         // 12
         MoveLeft = StartMoves(Level.MoveLeft, IsVideoMode);
         ShowMoveLeft();

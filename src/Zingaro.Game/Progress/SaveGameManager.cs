@@ -32,6 +32,10 @@ public enum SaveLoadSource
 /// moment leaves a complete old or a complete new file; the backup is refreshed the same way before
 /// the file is. A file that cannot be read falls back to its backup; when both are unreadable they
 /// are moved aside under a new name, never deleted, and the participants start fresh.
+///
+/// The frame that saves only serialises the records; the files are put on disk by the one save
+/// writer thread (<see cref="SaveWriter"/>), in order, and what it found is reported back on the
+/// main thread by <see cref="Pump"/>. A load or a delete first waits for the writes on their way.
 /// </summary>
 public sealed class SaveGameManager
 {
@@ -113,15 +117,79 @@ public sealed class SaveGameManager
     }
 
     // ---- saving ----
+    //
+    // A save is taken in two halves. On the main thread, in the frame that asks for it, every
+    // participant of a changed file is serialised straight into a reused buffer (the only moment
+    // the records are looked at); the rest (the container around the records, the scramble, the
+    // backup, the write and the flush to disk) happens on the save writer's thread, in the order
+    // the saves were asked for. What the writer found (a full disk, a failure, a warning) comes
+    // back to the main thread at the next Pump, which every save call and the game's frame do.
+
+    /// <summary>How long a save that must be on disk before the call returns waits for the writer.</summary>
+    public static readonly TimeSpan SyncWait = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a load waits for the writes still on their way before it reads the files.</summary>
+    public static readonly TimeSpan LoadWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>Where this manager's files go; the real disk unless a test puts another in its place.</summary>
+    public ISaveDisk Disk { get; set; } = SaveDisk.Real;
+
+    readonly SaveWriter _writer = SaveWriter.Shared;
 
     /// <summary>
-    /// Writes each selected file whose participants changed since the last write. Cheap when nothing
-    /// changed (a pass over the change flags), so the autosave may call it as often as it likes.
+    /// Main files the writer replaced for this manager since they were last loaded: good ones of
+    /// ours, whatever the main thread knew when it queued the next save. Guarded by the writer's lock.
+    /// </summary>
+    internal readonly HashSet<string> OwnWrites = new();
+    readonly System.Collections.Concurrent.ConcurrentQueue<SaveJob> _reports = new();
+    Utf8JsonWriter _recordWriter;
+
+    /// <summary>How the container is written: compact, standard escaping (the records' own escaping).</summary>
+    internal static readonly JsonWriterOptions ContainerWriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, Indented = false };
+
+    /// <summary>How a record is written into the buffer: what <see cref="JsonOptions"/> would write as text.</summary>
+    internal static readonly JsonWriterOptions RecordWriterOptions = new() { Encoder = JsonOptions.Encoder, Indented = false, MaxDepth = JsonOptions.MaxDepth };
+
+    internal const string KeysName = "_keys", ValuesName = "_values";
+
+    /// <summary>
+    /// Writes each selected file whose participants changed since the last write, and returns once
+    /// it and every save queued before it are on disk (or the writer took longer than
+    /// <see cref="SyncWait"/>, which is logged). Cheap when nothing changed and nothing is on its
+    /// way (a pass over the change flags).
     /// </summary>
     public void Save(bool mandatory, bool optional, bool hasBackup)
     {
-        if (mandatory) SaveRegistry(mMandatory, MANDATORY_SAVE_NAME, hasBackup);
-        if (optional) SaveRegistry(mOptional, OPTIONAL_SAVE_NAME, hasBackup);
+        QueueSave(mandatory, optional, hasBackup);
+        WaitForWrites(SyncWait, "saving");
+    }
+
+    /// <summary>
+    /// Takes a snapshot of each selected file whose participants changed and hands it to the save
+    /// writer; returns at once. True when anything was queued. The autosave's way of saving.
+    /// </summary>
+    public bool QueueSave(bool mandatory, bool optional, bool hasBackup)
+    {
+        Pump();
+        bool queued = false;
+        if (mandatory) queued |= Snapshot(mMandatory, MANDATORY_SAVE_NAME, hasBackup);
+        if (optional) queued |= Snapshot(mOptional, OPTIONAL_SAVE_NAME, hasBackup);
+        return queued;
+    }
+
+    /// <summary>
+    /// Waits (at most <paramref name="timeout"/>) until every queued save is on disk, then reports
+    /// what the writer found. False, logged with <paramref name="occasion"/>, when the time ran out:
+    /// the writer goes on, and the process does not end before it is done.
+    /// </summary>
+    public bool WaitForWrites(TimeSpan timeout, string occasion = null)
+    {
+        bool done = _writer.WaitIdle(timeout);
+        Pump();
+        if (!done)
+            Log.Warn($"{occasion ?? "saving"}: the save files were not all written within {timeout.TotalSeconds:0.#} s; " +
+                     "the writer goes on and the game does not end before it is done");
+        return done;
     }
 
     /// <summary>True when a participant of the selected files has unwritten changes.</summary>
@@ -136,41 +204,69 @@ public sealed class SaveGameManager
         return changed;
     }
 
-    void SaveRegistry(SaveGameDictionary registry, string fileName, bool hasBackup)
+    /// <summary>Serialises every participant of a changed file into a job and queues it; true when queued.</summary>
+    bool Snapshot(SaveGameDictionary registry, string fileName, bool hasBackup)
     {
-        if (registry.Count == 0 || !AnyChanged(registry)) return;
+        if (registry.Count == 0 || !AnyChanged(registry)) return false;
 
-        var entries = new LoadGameDictionary();
-        var wasChanged = new List<ISaveData>();
+        var job = _writer.Rent();
         foreach (var (name, participant) in registry)
         {
-            object record;
-            string json;
             try
             {
-                record = participant.GetData();
+                object record = participant.GetData();
                 if (record == null)
                 {
                     Log.Warn($"save participant {name} has no record; it is left out of {fileName}");
                     continue;
                 }
-                json = JsonSerializer.Serialize(record, record.GetType(), JsonOptions);
+                if (_recordWriter == null) _recordWriter = new Utf8JsonWriter(job.Records, RecordWriterOptions);
+                else _recordWriter.Reset(job.Records);
+                JsonSerializer.Serialize(_recordWriter, record, record.GetType(), JsonOptions);
+                _recordWriter.Flush();
             }
             catch (Exception e)
             {
                 // Writing the file without this record would lose it; keep the old file instead.
                 Log.Error($"cannot serialise save participant {name} ({e.Message}); {fileName} is not written");
-                RestoreFlags(wasChanged);
-                return;
+                RestoreFlags(job.Changed);
+                _writer.Return(job);
+                return false;
             }
-            entries[name] = json;
-            if (participant.DataChanged) wasChanged.Add(participant);
+            job.Names.Add(name);
+            job.Ends.Add(job.Records.Count);
+            if (participant.DataChanged) job.Changed.Add(participant);
             participant.DataChanged = false;
         }
-        if (entries.Count == 0) return;
+        if (job.Names.Count == 0)
+        {
+            _writer.Return(job);
+            return false;
+        }
+        Queue(job, fileName, hasBackup);
+        return true;
+    }
 
-        if (!SaveToFile(fileName, Encoding.UTF8.GetBytes(ContainerJson(entries)), hasBackup))
-            RestoreFlags(wasChanged); // the next save tries again
+    void Queue(SaveJob job, string fileName, bool hasBackup)
+    {
+        var paths = PathsOf(fileName);
+        job.Owner = this;
+        job.Disk = Disk ?? SaveDisk.Real;
+        job.FileName = fileName;
+        job.MainPath = paths.Main;
+        job.BackupPath = paths.Backup;
+        job.HasBackup = hasBackup;
+        job.Key = ScrambleKey();
+        job.Stamp = Clock.UtcNow;
+        // a file this session has not vouched for is read and checked now, unless a save of it is on its way
+        // (then the writer knows whether it wrote the file itself)
+        job.MainTrusted = _trustedMain.Contains(fileName) || (hasBackup &&
+                                        (!_writer.HasPending(this, paths.Main) && MainIsTrusted(fileName, paths.Main)));
+        var replaced = _writer.Enqueue(job);
+        if (replaced == null) return;
+        // the older snapshot never reaches the disk: its changes travel with this one
+        job.Changed.AddRange(replaced.Changed);
+        _writer.Return(replaced);
     }
 
     static void RestoreFlags(List<ISaveData> participants)
@@ -178,17 +274,58 @@ public sealed class SaveGameManager
         foreach (var p in participants) p.DataChanged = true;
     }
 
+    /// <summary>Called by the writer (on its thread) with a job it is done with.</summary>
+    internal void Report(SaveJob job) => _reports.Enqueue(job);
+
+    /// <summary>
+    /// Reports, on the calling (main) thread, what the save writer found since the last call: logs
+    /// its warnings, logs a failing file once until it is written again, raises <see cref="DiskFull"/>
+    /// and marks the participants of a failed save as changed, so that the next save tries again.
+    /// Costs nothing when there is nothing to report.
+    /// </summary>
+    public void Pump()
+    {
+        while (_reports.TryDequeue(out var job))
+        {
+            try { Settle(job); }
+            finally { _writer.Return(job); }
+        }
+    }
+
+    void Settle(SaveJob job)
+    {
+        if (job.Warm) return;
+        foreach (var warning in job.Warnings) Log.Warn(warning);
+        if (job.Written)
+        {
+            _trustedMain.Add(job.FileName);
+            if (_failing.Remove(job.FileName)) Log.Info($"save file {job.MainPath} written again");
+            return;
+        }
+        var e = job.Failure;
+        bool full = e != null && IsDiskFull(e);
+        if (_failing.Add(job.FileName))
+            Log.Error($"cannot write save file {job.MainPath}: {e?.Message}" +
+                      (full ? "; the disk is full, the last good files are kept and the save is tried again" : "; the save is tried again"));
+        RestoreFlags(job.Changed); // the next save tries again
+        if (full)
+        {
+            try { DiskFull?.Invoke(job.MainPath); }
+            catch (Exception ex) { Log.Error("telling of the full disk failed: " + ex.Message); }
+        }
+    }
+
     /// <summary>The container text: {"_keys":[names…],"_values":[record texts…]}, compact.</summary>
     public static string ContainerJson(LoadGameDictionary entries)
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, Indented = false }))
+        using (var w = new Utf8JsonWriter(stream, ContainerWriterOptions))
         {
             w.WriteStartObject();
-            w.WriteStartArray("_keys");
+            w.WriteStartArray(KeysName);
             foreach (var key in entries.Keys) w.WriteStringValue(key);
             w.WriteEndArray();
-            w.WriteStartArray("_values");
+            w.WriteStartArray(ValuesName);
             foreach (var value in entries.Values)
             {
                 if (value == null) w.WriteNullValue();
@@ -202,40 +339,23 @@ public sealed class SaveGameManager
 
     /// <summary>
     /// Refreshes the backup from the current file when asked, scrambles <paramref name="data"/> in
-    /// place and replaces the file. Both steps are atomic. False (and logged) when the disk refused.
+    /// place and replaces the file, after every save queued before it. Both steps are atomic. False
+    /// (and logged) when the disk refused.
     /// </summary>
     public bool SaveToFile(string fileName, byte[] data, bool hasBackup)
     {
-        string path = Utility.GetSavePath();
-        string main = path + fileName, backup = path + BACKUP_PREFIX + fileName;
-        try
+        Pump();
+        var job = _writer.Rent();
+        job.Container = data ?? Array.Empty<byte>();
+        Queue(job, fileName, hasBackup);
+        if (!_writer.WaitIdle(SyncWait))
         {
-            MoveObstacleAside(main);
-            if (hasBackup && File.Exists(main))
-            {
-                // the backup is only ever refreshed from a file this game could trust
-                if (MainIsTrusted(fileName, main)) AtomicFile.Copy(main, backup); // the backup now holds the previous contents
-                else Log.Warn($"save file {main} could not be trusted; the backup is left as it was");
-            }
-            SimpleEncrypt(ref data);
-            AtomicFile.WriteAllBytes(main, data);
-            _trustedMain.Add(fileName);
-            if (_failing.Remove(fileName)) Log.Info($"save file {main} written again");
-            return true;
-        }
-        catch (Exception e)
-        {
-            bool full = IsDiskFull(e);
-            if (_failing.Add(fileName))
-                Log.Error($"cannot write save file {main}: {e.Message}" +
-                          (full ? "; the disk is full, the last good files are kept and the save is tried again" : "; the save is tried again"));
-            if (full)
-            {
-                try { DiskFull?.Invoke(main); }
-                catch (Exception ex) { Log.Error("telling of the full disk failed: " + ex.Message); }
-            }
+            Log.Warn($"save file {fileName} was not written within {SyncWait.TotalSeconds:0} s; the writer goes on");
             return false;
         }
+        bool written = job.Written; // the job is reported, not yet recycled
+        Pump();
+        return written;
     }
 
     /// <summary>True for the error a write gets when the disk (or the user's quota) has no room left.</summary>
@@ -253,6 +373,7 @@ public sealed class SaveGameManager
     bool MainIsTrusted(string fileName, string main)
     {
         if (_trustedMain.Contains(fileName)) return true;
+        if (!File.Exists(main)) return false;
         // not loaded this session (a save before any load): read it and see
         var registry = fileName == MANDATORY_SAVE_NAME ? mMandatory : fileName == OPTIONAL_SAVE_NAME ? mOptional : new SaveGameDictionary();
         if (!TryReadContainer(main, registry, out _, out _)) return false;
@@ -260,12 +381,42 @@ public sealed class SaveGameManager
         return true;
     }
 
-    /// <summary>A directory (or anything that is not a file) where a save file belongs is moved aside, so that saving works.</summary>
+    /// <summary>
+    /// A directory (or anything that is not a file) where a save file belongs is moved aside, so
+    /// that saving works; returns where it went, or null when nothing was in the way. Problems go
+    /// to <paramref name="problems"/> when given, else to the log.
+    /// </summary>
+    internal static string MoveObstacleAside(string filePath, DateTime stamp, List<string> problems = null)
+    {
+        if (!Directory.Exists(filePath)) return null;
+        return KeepAside(filePath, stamp, problems);
+    }
+
     static void MoveObstacleAside(string filePath)
     {
-        if (!Directory.Exists(filePath)) return;
-        string aside = KeepAside(filePath);
-        if (aside != null) Log.Warn($"a directory stood where save file {filePath} belongs; moved it aside to {aside}");
+        if (MoveObstacleAside(filePath, Clock.UtcNow) is string aside)
+            Log.Warn($"a directory stood where save file {filePath} belongs; moved it aside to {aside}");
+    }
+
+    sealed class FilePaths
+    {
+        public string SavePath, Main, Backup;
+    }
+
+    readonly Dictionary<string, FilePaths> _paths = new();
+
+    /// <summary>Save path + name and save path + "_" + name, made once for as long as the save path stays.</summary>
+    FilePaths PathsOf(string fileName)
+    {
+        string path = Utility.GetSavePath();
+        if (!_paths.TryGetValue(fileName, out var p)) _paths[fileName] = p = new FilePaths();
+        if (!ReferenceEquals(p.SavePath, path))
+        {
+            p.SavePath = path;
+            p.Main = path + fileName;
+            p.Backup = path + BACKUP_PREFIX + fileName;
+        }
+        return p;
     }
 
     // ---- loading ----
@@ -277,11 +428,52 @@ public sealed class SaveGameManager
     /// </summary>
     public void Load(bool mandatory, bool optional, bool notification)
     {
+        // what is still on its way to the disk is part of what the files hold
+        WaitForWrites(LoadWait, "loading");
         if (mandatory) LastMandatoryLoad = LoadRegistry(mMandatory, MANDATORY_SAVE_NAME, _movedFromOptional);
         if (optional) LastOptionalLoad = LoadRegistry(mOptional, OPTIONAL_SAVE_NAME);
-        if (!notification) return;
-        if (mandatory) NotifyLoaded(mMandatory);
-        if (optional) NotifyLoaded(mOptional);
+        if (notification)
+        {
+            if (mandatory) NotifyLoaded(mMandatory);
+            if (optional) NotifyLoaded(mOptional);
+        }
+        PrepareWriter();
+    }
+
+    /// <summary>Room a first snapshot gets when there is no file yet to tell its size (a new player's record is about 260 KB).</summary>
+    const int FirstSnapshotRoom = 512 * 1024;
+
+    /// <summary>
+    /// Gives the save writer the record types and the size of the files, so that it can warm up the
+    /// serialiser and grow the buffers before the first autosave needs them.
+    /// </summary>
+    void PrepareWriter()
+    {
+        var job = _writer.Rent();
+        job.Warm = true;
+        job.Owner = this;
+        long room = 0;
+        foreach (var (registry, fileName) in new[] { (mMandatory, MANDATORY_SAVE_NAME), (mOptional, OPTIONAL_SAVE_NAME) })
+        {
+            foreach (var participant in registry.Values)
+            {
+                try
+                {
+                    var type = participant.GetData()?.GetType();
+                    if (type != null && !job.WarmTypes.Contains(type)) job.WarmTypes.Add(type);
+                }
+                catch (Exception) { /* its save will say what is wrong */ }
+            }
+            try
+            {
+                var file = new FileInfo(PathsOf(fileName).Main);
+                if (file.Exists) room = Math.Max(room, file.Length);
+            }
+            catch (Exception) { }
+        }
+        job.WarmRoom = (int)Math.Min(room > 0 ? room : FirstSnapshotRoom, 64L * 1024 * 1024);
+        var replaced = _writer.Enqueue(job);
+        if (replaced != null) _writer.Return(replaced);
     }
 
     static void NotifyLoaded(SaveGameDictionary registry)
@@ -336,6 +528,7 @@ public sealed class SaveGameManager
         string path = Utility.GetSavePath();
         string main = path + fileName, backup = path + BACKUP_PREFIX + fileName;
         _trustedMain.Remove(fileName);
+        _writer.Forget(this, main);
         MoveObstacleAside(main);
         if (Directory.Exists(backup) && KeepAside(backup) is string movedBackup)
             Log.Warn($"a directory stood where save backup {backup} belongs; moved it aside to {movedBackup}");
@@ -489,9 +682,11 @@ public sealed class SaveGameManager
     }
 
     /// <summary>Moves a damaged file to a name of its own beside it; returns that name, or null when it could not.</summary>
-    static string KeepAside(string filePath)
+    static string KeepAside(string filePath) => KeepAside(filePath, Clock.UtcNow, null);
+
+    static string KeepAside(string filePath, DateTime when, List<string> problems)
     {
-        string stamp = Clock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string stamp = when.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         for (int n = 0; n < 1000; n++)
         {
             string aside = filePath + ".damaged-" + stamp + (n == 0 ? "" : "-" + n);
@@ -508,12 +703,18 @@ public sealed class SaveGameManager
             }
             catch (Exception e)
             {
-                Log.Error($"cannot move damaged save file {filePath} aside: {e.Message}");
+                Problem($"cannot move damaged save file {filePath} aside: {e.Message}");
                 return null;
             }
         }
-        Log.Error($"cannot find a free name to keep damaged save file {filePath}");
+        Problem($"cannot find a free name to keep damaged save file {filePath}");
         return null;
+
+        void Problem(string text)
+        {
+            if (problems != null) problems.Add(text);
+            else Log.Error(text);
+        }
     }
 
     /// <summary>Removes temporary files left by writes that never finished (the process died before the rename).</summary>
@@ -539,15 +740,44 @@ public sealed class SaveGameManager
     public static void SimpleEncrypt(ref byte[] data)
     {
         if (data == null || data.Length == 0) return;
-        byte[] key = Encoding.UTF8.GetBytes(Utility.GetUDID() ?? "");
-        if (key.Length == 0)
+        Scramble(data, ScrambleKey());
+    }
+
+    /// <summary>The scramble itself, in place: byte i XOR key byte (i mod key length).</summary>
+    internal static void Scramble(Span<byte> data, byte[] key)
+    {
+        int k = 0;
+        for (int i = 0; i < data.Length; i++)
+        {
+            data[i] ^= key[k];
+            if (++k == key.Length) k = 0;
+        }
+    }
+
+    sealed class KeyBytes
+    {
+        public readonly string Id;
+        public readonly byte[] Bytes;
+        public KeyBytes(string id, byte[] bytes) { Id = id; Bytes = bytes; }
+    }
+
+    static KeyBytes _key;
+
+    /// <summary>The UTF-8 bytes of the device identifier (or of the built-in key when there is none), made once per identifier.</summary>
+    static byte[] ScrambleKey()
+    {
+        string id = Utility.GetUDID() ?? "";
+        var kept = _key;
+        if (kept != null && ReferenceEquals(kept.Id, id)) return kept.Bytes;
+        byte[] bytes = Encoding.UTF8.GetBytes(id);
+        if (bytes.Length == 0)
         {
             if (!_warnedNoKey) Log.Warn("the device reports no identifier; saves are scrambled with a built-in key");
             _warnedNoKey = true;
-            key = Encoding.UTF8.GetBytes(FallbackKey);
+            bytes = Encoding.UTF8.GetBytes(FallbackKey);
         }
-        for (int i = 0; i < data.Length; i++)
-            data[i] ^= key[i % key.Length];
+        _key = new KeyBytes(id, bytes);
+        return bytes;
     }
 
     /// <summary>UTF-8 bytes of <paramref name="data"/>, scrambled, as standard Base64.</summary>
@@ -579,6 +809,11 @@ public sealed class SaveGameManager
     /// <summary>Deletes the file and its backup, each if present. False (logged) when the disk refused.</summary>
     public bool DeleteSave(string fileName)
     {
+        // a save still on its way would bring the file back
+        var cancelled = new List<SaveJob>();
+        _writer.Cancel(this, PathsOf(fileName).Main, cancelled);
+        foreach (var job in cancelled) _writer.Return(job);
+        WaitForWrites(SyncWait, "deleting a save");
         string path = Utility.GetSavePath();
         bool ok = true;
         foreach (var p in new[] { path + fileName, path + BACKUP_PREFIX + fileName })

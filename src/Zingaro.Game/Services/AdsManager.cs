@@ -6,18 +6,21 @@ namespace Zingaro.Game.Services;
 
 /// <summary>
 /// The one place game code asks for adverts. It owns the advert record ("ads" in the mandatory
-/// save file, after the player record) and hands the work to an <see cref="AdsAdapter"/> over the installed
-/// <see cref="Provider"/>. Without a provider there is no adapter: nothing is ever available and
-/// every request answers "not shown".
+/// save file, after the player record) and hands the work to a <see cref="MediationAdapter"/>
+/// over the installed ad network <see cref="Sdk"/>. Without a network there is no adapter:
+/// nothing is ever available and every request answers "not shown".
 /// </summary>
 public static class AdsManager
 {
     public const string SaveName = "ads";
-    /// <summary>Prefs key: 0 turns the desktop stand-in adverts off.</summary>
+    /// <summary>Prefs key: 1 plays the local stand-in network, 0 the house network over HTTP (see <see cref="StandInEnabled"/>).</summary>
     public const string StandInPrefsKey = "StandInAdverts";
+    public const string TextBadConfig = "AdsManager does not have correct Ads Config";
 
     // ---- settings ------------------------------------------------------------------------------
 
+    /// <summary>Start when the manager's object starts rather than when the save files are read.</summary>
+    public static bool AutoInit;
     public static bool AutoStartAdThread = true;
     public static bool[] SupportAdsType = { true, true, true, true, true };
     public static string[] OfferwallCreditNames = { "Credits" };
@@ -25,22 +28,25 @@ public static class AdsManager
     public static bool _ShowSimpleLoadingScreen;
     public static bool _UseInterstitialForRewardAd;
 
-    /// <summary>Where adverts come from (the stand-in in a running game; tests put their own). Null: no adverts.</summary>
-    public static IAdProvider Provider;
-    /// <summary>The advert units; the stand-in's when none is set.</summary>
-    public static AdsConfig Config;
+    /// <summary>The ad network (chosen by the bootstrap; tests put their own). Null: no adverts.</summary>
+    public static IDesktopAdSdk Sdk;
+    /// <summary>The advert units and loader settings; null or without a platform entry means no adverts.</summary>
+    public static BaseAdapterConfig Config = BaseAdapterConfig.Desktop();
 
     // ---- state ---------------------------------------------------------------------------------
 
     public static bool mInited { get; private set; }
-    public static AdsAdapter Adapter { get; private set; }
+    public static BaseAdsAdapter Adapter { get; private set; }
     public static SaveData mSaveData { get; private set; }
     public static bool DataChanged { get => Participant.DataChanged; set => Participant.DataChanged = value; }
     public static readonly Dictionary<string, string> BannerPlacements = new(), InterstitialPlacements = new(),
         RewardPlacements = new(), OfferWallPlacements = new();
 
     public static event Action EventOnFullScreenAdsShown;
+    /// <summary>The banner was shown (true) or hidden (false).</summary>
     public static event Action<bool> EventOnBannerAdsChanged;
+    /// <summary>Re-raised availability of the adapter: some unit of the kind is ready (true) or none is.</summary>
+    public static event Action<bool> EventOnInterstitialAdsChanged, EventOnRewardAdsChanged, EventOnOfferWallChanged;
 
     /// <summary>Answers reward availability instead of the adapter when set (tests).</summary>
     public static Func<string, bool> RewardAvailableHandler;
@@ -54,18 +60,30 @@ public static class AdsManager
     public static void Reset()
     {
         RewardAvailableHandler = null;
-        Provider = null; Config = null;
+        Sdk = null; Config = BaseAdapterConfig.Desktop();
         Adapter = null; mInited = false; mSaveData = null;
-        AutoStartAdThread = true;
+        AutoInit = false; AutoStartAdThread = true;
+        _bannerShown = false; _startWhenReady = false;
         SupportAdsType = new[] { true, true, true, true, true };
         _ShowSimpleLoadingScreen = false; _UseInterstitialForRewardAd = false;
         _participant = new SaveParticipant();
         BannerPlacements.Clear(); InterstitialPlacements.Clear(); RewardPlacements.Clear(); OfferWallPlacements.Clear();
         EventOnFullScreenAdsShown = null; EventOnBannerAdsChanged = null;
+        EventOnInterstitialAdsChanged = null; EventOnRewardAdsChanged = null; EventOnOfferWallChanged = null;
     }
 
-    /// <summary>Whether the desktop stand-in is switched on (Prefs "StandInAdverts", on unless 0).</summary>
-    public static bool StandInEnabled() => Zingaro.Engine.Storage.Prefs.GetInt(StandInPrefsKey, 1) != 0;
+    /// <summary>
+    /// Whether the local stand-in network plays instead of the house network: Prefs
+    /// "StandInAdverts" 1 says yes and 0 no; without the key, yes exactly when no ad network
+    /// address is set (<paramref name="networkAddress"/>), so a game with no server still has adverts.
+    /// </summary>
+    public static bool StandInEnabled(string networkAddress = null)
+    {
+        int stored = Zingaro.Engine.Storage.Prefs.GetInt(StandInPrefsKey, -1);
+        if (stored == 0) return false;
+        if (stored > 0) return true;
+        return string.IsNullOrWhiteSpace(networkAddress);
+    }
 
     /// <summary>Reports to the analytics hub when there is one; a failing report is only logged.</summary>
     internal static void Track(Action<TrackingManager> report)
@@ -76,10 +94,34 @@ public static class AdsManager
         catch (Exception e) { Log.Error("advert analytics failed: " + e.Message); }
     }
 
-    internal static void RaiseFullScreenAdsShown()
+    internal static void RaiseFullScreenAdsShown() => Raise(EventOnFullScreenAdsShown, "full-screen advert");
+
+    static bool _bannerShown;
+
+    /// <summary>The adapter shows (true) or hides (false) the banner; a banner that turns visible counts one impression.</summary>
+    internal static void RaiseBannerChanged(bool shown)
     {
-        try { EventOnFullScreenAdsShown?.Invoke(); }
-        catch (Exception e) { Log.Error("full-screen advert listener failed: " + e); }
+        if (shown && !_bannerShown) Track(t => t.TrackAdsView(AdsType.Banner, new()));
+        _bannerShown = shown;
+        Raise(EventOnBannerAdsChanged, shown, "banner");
+    }
+
+    static void Raise(Action e, string what)
+    {
+        if (e == null) return;
+        foreach (Action one in e.GetInvocationList())
+        {
+            try { one(); } catch (Exception ex) { Log.Error($"{what} listener failed: " + ex); }
+        }
+    }
+
+    static void Raise(Action<bool> e, bool value, string what)
+    {
+        if (e == null) return;
+        foreach (Action<bool> one in e.GetInvocationList())
+        {
+            try { one(value); } catch (Exception ex) { Log.Error($"{what} listener failed: " + ex); }
+        }
     }
 
     // ---- the record ----------------------------------------------------------------------------
@@ -115,7 +157,11 @@ public static class AdsManager
         public bool DataChanged { get; set; }
         public object GetData() => mSaveData ?? Fresh();
         public void SetData(string data) => Load(data);
-        public void OnAllDataLoaded() => Init();
+        public void OnAllDataLoaded()
+        {
+            Init();
+            StartOfferWallRoutine();
+        }
         // older versions kept it in the optional file; the load still finds it there
         public void RegisterSaveData() => SaveGameManager.I.RegisterMandatoryDataMovedFromOptional(SaveName, this);
     }
@@ -149,24 +195,57 @@ public static class AdsManager
 
     // ---- start-up ------------------------------------------------------------------------------
 
-    /// <summary>Makes the adapter over the provider (once); runs when the save files have been read.</summary>
+    /// <summary>Makes the adapter over the ad network (once); runs when the save files have been read, or at start with <see cref="AutoInit"/>.</summary>
     public static void Init()
     {
         if (mInited) return;
-        mInited = true;
-        if (Provider == null) { Log.Info("adverts are off: no advert provider"); return; }
-        var config = Config ?? AdsConfig.StandIn();
-        Adapter = new AdsAdapter(Provider, config)
+        if (Sdk == null)
         {
-            SupportAdsType = SupportAdsType,
-            TimeoutOverride = GetAdsDownloadTimeout,
-        };
-        Adapter.Init();
-        Parse(config.BannerAdPlacementConfig, BannerPlacements);
-        Parse(config.InterstitialAdPlacementConfig, InterstitialPlacements);
-        Parse(config.RewardAdPlacementConfig, RewardPlacements);
-        Parse(config.OfferWallPlacementConfig, OfferWallPlacements);
+            mInited = true;
+            Log.Info("adverts are off: no ad network");
+            return;
+        }
+        InitWith(new MediationAdapter(Sdk));
+    }
+
+    /// <summary>Init over the given adapter (another network's, or a test's).</summary>
+    public static void InitWith(BaseAdsAdapter adapter)
+    {
+        if (mInited) return;
+        mInited = true;
+        var config = Config;
+        if (config?.Android == null || adapter == null)
+        {
+            Log.Error(TextBadConfig);
+            return;
+        }
+        adapter.SupportAdsType = SupportAdsType;
+        adapter.TimeoutOverride = GetAdsDownloadTimeout;
+        Adapter = adapter;
+        try
+        {
+            adapter.Init(new object[] { config });
+            adapter.SetBannerPosition(_DefaultBannerPosition);
+        }
+        catch (Exception e) { Log.Error("the advert adapter failed to start: " + e); }
+        adapter.OnInterstitialAdsChanged += v => Raise(EventOnInterstitialAdsChanged, v, "interstitial availability");
+        adapter.OnRewardAdsChanged += v => Raise(EventOnRewardAdsChanged, v, "reward availability");
+        adapter.OnOfferWallChanged += v => Raise(EventOnOfferWallChanged, v, "offer wall availability");
+        adapter.mOfferWallCallback = onOfferwallRewardCallback;
+        var p = config.Android;
+        Parse(p.BannerAdPlacementConfig, BannerPlacements);
+        Parse(p.InterstitialAdPlacementConfig, InterstitialPlacements);
+        Parse(p.RewardAdPlacementConfig, RewardPlacements);
+        Parse(p.OfferWallPlacementConfig, OfferWallPlacements);
+        EnsureDriver();
         if (AutoStartAdThread) UpdateAdThread();
+    }
+
+    /// <summary>The manager's object in the scene (it steps the adapter), made once per world.</summary>
+    public static void EnsureDriver()
+    {
+        if (Scene.Current != null && AdsDriver.Instance == null)
+            new Node("AdsAdapter").AddComponent<AdsDriver>();
     }
 
     /// <summary>name;id;name;id… into the map; a later duplicate replaces an earlier one.</summary>
@@ -180,18 +259,30 @@ public static class AdsManager
     static string UnitFor(Dictionary<string, string> map, string placement) =>
         placement != null && map.TryGetValue(placement, out var id) ? id : null;
 
-    /// <summary>Starts the routine that keeps adverts loaded; a second call keeps the one running.</summary>
+    /// <summary>
+    /// Starts the routine that keeps adverts loaded once the network has started; a second call
+    /// keeps the one running.
+    /// </summary>
     public static void UpdateAdThread()
     {
         if (Adapter == null)
         {
-            if (Provider != null) Log.Warn("AdsManager is not inited correctly!");
+            if (Sdk != null) Log.Warn("AdsManager is not inited correctly!");
             return;
         }
+        EnsureDriver();
+        _startWhenReady = true;
+        StartThreadIfReady();
+    }
+
+    static bool _startWhenReady;
+
+    /// <summary>Called every frame by the driver: the loader starts as soon as the network reports it is ready.</summary>
+    internal static void StartThreadIfReady()
+    {
+        if (!_startWhenReady || !mInited || Adapter == null || !Adapter.mInited) return;
+        _startWhenReady = false;
         Adapter.StartAdsThread();
-        var scene = Scene.Current;
-        if (scene != null && AdsDriver.Instance == null)
-            new Node("AdsAdapter").AddComponent<AdsDriver>();
     }
 
     // ---- questions -----------------------------------------------------------------------------
@@ -331,21 +422,143 @@ public static class AdsManager
         if (_ShowSimpleLoadingScreen) CanvasManager.ShowSystemLoadingPopup(false);
     }
 
-    public static void ShowBanner() { }
-    public static void HideBanner() { }
+    // ---- banner --------------------------------------------------------------------------------
+
+    /// <summary>Whether the banner strip shows now.</summary>
+    public static bool IsBannerShown => _bannerShown;
+    /// <summary>Whether the banner sits at the top edge (else the bottom, where it goes by default).</summary>
+    public static bool IsBannerAtTop => Adapter != null && Adapter.mBannerPosition is BannerPosition.Top or BannerPosition.TopLeft or BannerPosition.TopRight;
+
+    public static void ShowBanner() => Guard(() => Adapter?.ShowAdsBanner(), "showing the banner");
+    public static void HideBanner() => Guard(() => Adapter?.HideAdsBanner(), "hiding the banner");
+    public static void SetBannerPosition(BannerPosition position) => Guard(() => Adapter?.SetBannerPosition(position), "placing the banner");
+
+    static void Guard(Action action, string what)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Error($"advert: {what} failed: {e.Message}"); }
+    }
+
+    // ---- offer wall ----------------------------------------------------------------------------
+
+    public static bool IsOfferWallAvailable(string location, string placement = null)
+    {
+        try
+        {
+            if (Adapter == null || !Online()) return false;
+            if (!string.IsNullOrEmpty(location) && !IsFullscreenAdShowing())
+                Track(t => t.TrackAdsReady(AdsType.OfferWall, new() { ["location"] = location }));
+            return Adapter.IsOfferWallAvailable(UnitFor(OfferWallPlacements, placement));
+        }
+        catch (Exception e) { Log.Error($"offer wall availability '{location}' failed: {e.Message}"); return false; }
+    }
+
+    public static void ShowOfferWall(string location, string placement = null)
+    {
+        try
+        {
+            if (Adapter == null || IsFullscreenAdShowing()) return;
+            if (Adapter.ShowOfferWall(placement))
+                Track(t => t.TrackAdsView(AdsType.OfferWall, new() { ["location"] = location }));
+        }
+        catch (Exception e) { Log.Error($"offer wall '{location}' failed: {e.Message}"); }
+    }
+
+    public static void CheckOfferwallReward()
+    {
+        if (Adapter == null || IsFullscreenAdShowing()) return;
+        Guard(Adapter.CheckOfferwallReward, "asking for offer-wall credits");
+    }
+
+    public const float OfferWallStartDelay = 3f;
+    public const int OfferWallCheckCountdown = 300;
+
+    static void StartOfferWallRoutine()
+    {
+        if (!IsAdEnabled(AdsType.OfferWall)) return;
+        EnsureDriver();
+        AdsDriver.Instance?.StartOfferWall();
+    }
+
+    /// <summary>
+    /// Waits 3 seconds, polls once a second until the wall is there, asks for credits at once and
+    /// then whenever 300 online, safe seconds have passed.
+    /// </summary>
+    internal static System.Collections.IEnumerator OfferWallRoutine()
+    {
+        for (int i = 0; i < OfferWallStartDelay; i++) yield return Wait.RealSeconds(1f);
+        while (!IsOfferWallAvailable(null)) yield return Wait.RealSeconds(1f);
+        CheckOfferwallReward();
+        int countdown = OfferWallCheckCountdown;
+        while (true)
+        {
+            yield return Wait.RealSeconds(1f);
+            if (Utility.HasInternet() && IsSafeState()) countdown--;
+            if (countdown < 0)
+            {
+                countdown = OfferWallCheckCountdown;
+                CheckOfferwallReward();
+            }
+        }
+    }
+
+    /// <summary>The network reported offer-wall credits.</summary>
+    public static void onOfferwallRewardCallback(string data)
+    {
+        Log.Error("onOfferwallRewardCallback unhandle");
+        var totals = mSaveData?.TotalOfferwallCreditRewarded;
+        if (totals != null && totals._values.Any(v => v > 0)) HandleOfferwallReward();
+    }
+
+    /// <summary>Hands out every credit total: one "ADS_OFFERWALL_CLAIM" per positive credit, then all to 0.</summary>
+    public static void onConsumeAllOfferwallReward()
+    {
+        var totals = mSaveData?.TotalOfferwallCreditRewarded;
+        if (totals == null) return;
+        foreach (var name in totals._keys.ToList())
+        {
+            int value = totals.Get(name);
+            if (value > 0) Track(t => t.TrackOfferWallClaim(name, value));
+        }
+        foreach (var name in totals._keys.ToList()) totals.Set(name, 0);
+        DataChanged = true;
+    }
 
     public static void HandleOfferwallReward() => Log.Warn("Need to override and implement for each game!!!");
 }
 
-/// <summary>Steps the advert loader once per frame (real time, so a paused game still loads).</summary>
+/// <summary>
+/// The advert manager's object in the scene: steps the adapter once per frame (real time, so a
+/// paused game still loads), starts the manager with <see cref="AdsManager.AutoInit"/> and runs
+/// the offer-wall routine.
+/// </summary>
 public sealed class AdsDriver : Behaviour
 {
-    public static AdsDriver Instance { get; private set; }
-    // a new world has its own driver: the old one's scene no longer runs
-    static AdsDriver() => Scene.OnNewWorld += _ => Instance = null;
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    protected override void Update() => AdsManager.Adapter?.Tick(Time.unscaledDeltaTime);
+    static AdsDriver _instance;
+    /// <summary>The driver of the current world, or null.</summary>
+    public static AdsDriver Instance =>
+        _instance != null && _instance.Node != null && !_instance.Node.IsDestroyed && _instance.Scene == Scene.Current ? _instance : null;
+    Routine _offerWall;
+
+    protected override void Awake() => _instance = this;
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+
+    protected override void Start()
+    {
+        if (AdsManager.AutoInit) AdsManager.Init();
+    }
+
+    protected override void Update()
+    {
+        AdsManager.Adapter?.Tick(Time.unscaledDeltaTime);
+        AdsManager.StartThreadIfReady();
+    }
+
+    internal void StartOfferWall()
+    {
+        if (_offerWall != null && !_offerWall.IsDone) return;
+        _offerWall = StartRoutine(AdsManager.OfferWallRoutine());
+    }
 }
 
 /// <summary>

@@ -14,6 +14,7 @@ namespace Zingaro.Game.Settings;
 public sealed class SettingPopup : BaseUIMenu
 {
     public const string KeyTestMode = "IsTestMode";
+    public const string KeyHints = "IsHintOn";
 
     public const string TextTitle = "Settings";
     public const string TextMusic = "Music";
@@ -21,8 +22,10 @@ public sealed class SettingPopup : BaseUIMenu
     public const string TextVibration = "Vibration";
     public const string TextRate = "Rate Us";
     public const string TextContact = "Contact Us";
+    public const string TextHints = "Hints";
+    public const string TextControls = "Controls";
 
-    public static readonly Vector2 PanelSize = new(860, 1180);
+    public static readonly Vector2 PanelSize = new(860, 1500);
     static readonly Vector2 SwitchSize = new(280, 130);
 
     // ---- test mode ------------------------------------------------------------------------------
@@ -47,10 +50,17 @@ public sealed class SettingPopup : BaseUIMenu
         }
     }
 
+    /// <summary>Hints in play (the best next shot after a while without one), kept under "IsHintOn"; off by default.</summary>
+    public static bool IsHintOn
+    {
+        get => Prefs.GetInt(KeyHints, 0) == 1;
+        set => Prefs.SetInt(KeyHints, value ? 1 : 0);
+    }
+
     // ---- the view -------------------------------------------------------------------------------
 
-    public ButtonToggle ButtonMusic, ButtonSound, ButtonVibration;
-    public UIButton ButtonQuit, ButtonRate, ButtonContact;
+    public ButtonToggle ButtonMusic, ButtonSound, ButtonVibration, ButtonHints;
+    public UIButton ButtonQuit, ButtonRate, ButtonContact, ButtonControls;
     /// <summary>The secret sequence: which switch must be pressed at each step.</summary>
     public List<object> CheatRule = new();
     /// <summary>How many presses of <see cref="CheatRule"/> have been matched so far.</summary>
@@ -67,14 +77,17 @@ public sealed class SettingPopup : BaseUIMenu
         ViewKit.Panel(Content, PanelSize);
         ViewKit.Title(Content, TextTitle, new Vector2(0, PanelSize.Y / 2 - 120));
 
-        ButtonMusic = Switch("ButtonMusic", TextMusic, 300, OnMusicPressed);
-        ButtonSound = Switch("ButtonSound", TextSound, 120, OnSoundPressed);
-        ButtonVibration = Switch("ButtonVibration", TextVibration, -60, OnVibrationPressed);
+        ButtonMusic = Switch("ButtonMusic", TextMusic, 420, OnMusicPressed);
+        ButtonSound = Switch("ButtonSound", TextSound, 260, OnSoundPressed);
+        ButtonVibration = Switch("ButtonVibration", TextVibration, 100, OnVibrationPressed);
+        ButtonHints = Switch("ButtonHints", TextHints, -60, OnHintsPressed);
 
-        ButtonRate = ViewKit.Button(Content, TextRate, new Vector2(0, -260), OnRate, ButtonSkin.Blue, new Vector2(560, 140));
+        ButtonRate = ViewKit.Button(Content, TextRate, new Vector2(0, -240), OnRate, ButtonSkin.Blue, new Vector2(560, 130));
         ButtonRate.Node.Name = "ButtonRate";
-        ButtonContact = ViewKit.Button(Content, TextContact, new Vector2(0, -430), OnContact, ButtonSkin.Blue, new Vector2(560, 140));
+        ButtonContact = ViewKit.Button(Content, TextContact, new Vector2(0, -400), OnContact, ButtonSkin.Blue, new Vector2(560, 130));
         ButtonContact.Node.Name = "ButtonContact";
+        ButtonControls = ViewKit.Button(Content, TextControls, new Vector2(0, -560), OnControls, ButtonSkin.Blue, new Vector2(560, 130));
+        ButtonControls.Node.Name = "ButtonControls";
         ButtonQuit = ViewKit.CloseButton(Content, ViewKit.CornerOf(PanelSize, 20f), OnQuit);
         ButtonQuit.Node.Name = "ButtonQuit";
 
@@ -102,6 +115,7 @@ public sealed class SettingPopup : BaseUIMenu
         ShowSwitch(ButtonMusic, SoundController.IsMusicOn);
         ShowSwitch(ButtonSound, SoundController.IsSoundOn);
         ShowSwitch(ButtonVibration, SoundController.IsVibration);
+        ShowSwitch(ButtonHints, IsHintOn);
         ViewKit.PlayShow(Content);
     }
 
@@ -128,6 +142,12 @@ public sealed class SettingPopup : BaseUIMenu
     {
         SoundController.IsVibration = !SoundController.IsVibration;
         AfterSwitch(ButtonVibration, SoundController.IsVibration);
+    }
+
+    public void OnHintsPressed()
+    {
+        IsHintOn = !IsHintOn;
+        AfterSwitch(ButtonHints, IsHintOn);
     }
 
     void AfterSwitch(ButtonToggle t, bool on)
@@ -179,6 +199,13 @@ public sealed class SettingPopup : BaseUIMenu
         if (_closing || !IsOpen) return;
         SoundExt.PlaySound(SoundController.I.common_button);
         Close(() => CanvasManager.Push(GlobalInfo.UIFeedBackPopup, null));
+    }
+
+    public void OnControls()
+    {
+        if (_closing || !IsOpen) return;
+        SoundExt.PlaySound(SoundController.I.common_button);
+        Close(() => CanvasManager.Push(GlobalInfo.UIControlsPopup, null));
     }
 
     /// <summary>Shrinks away, leaves the stack, then runs <paramref name="then"/>.</summary>

@@ -14,7 +14,7 @@ public static class MapShowcase
 {
     public static Scenes.Builder For(bool freeCoin) => (scene, o) =>
     {
-        GameBootstrap.Build(scene, new BootOptions { Seed = o.Seed });
+        GameBootstrap.Build(scene, new BootOptions { Seed = o.Seed, Settings = AppSettings.Load().WithAddresses(o.RemoteConfig, o.RegionLookup, o.AdNetwork) });
         var d = new Node("MapDriver").AddComponent<Driver>();
         d.Current = Math.Clamp(o.Level > 0 ? o.Level : 27, 1, GameDataSave.LevelCount) - 1;
         d.FreeCoin = freeCoin;

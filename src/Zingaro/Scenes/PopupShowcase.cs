@@ -11,11 +11,11 @@ namespace Zingaro;
 /// --level N once it can be played (the offer is for the Bomb, with coins enough unless
 /// "offer-poor"), the others over the main menu once the loading screen has gone ("preplay" for
 /// level N, "policy", "feedback", "rateus", "nonetwork", "notify", "comingsoon",
-/// "spin-locked", "level-locked", "novideo").
+/// "spin-locked", "level-locked", "novideo", "settings", "controls", "link").
 /// </summary>
 public static class PopupShowcase
 {
-    public enum Shown { Pause, Offer, OfferPoor, PrePlay, Policy, Feedback, RateUs, NoNetwork, Notify, ComingSoon, SpinLocked, LevelLocked, NoVideo, DiskFull }
+    public enum Shown { Pause, Offer, OfferPoor, PrePlay, Policy, Feedback, RateUs, NoNetwork, Notify, ComingSoon, SpinLocked, LevelLocked, NoVideo, DiskFull, Settings, Controls, Link }
 
     static bool OverLevel(Shown s) => s is Shown.Pause or Shown.Offer or Shown.OfferPoor;
 
@@ -74,6 +74,11 @@ public static class PopupShowcase
                 case Shown.LevelLocked: CanvasManager.Push(GlobalInfo.UIUnlockPreviousLevelPopup, null); break;
                 case Shown.NoVideo: CanvasManager.Push(GlobalInfo.UINotifyAdsPopup, null); break;
                 case Shown.DiskFull: CanvasManager.Push(GlobalInfo.UIDiskFullPopup, null); break;
+                case Shown.Settings: CanvasManager.Push(GlobalInfo.UISettingPopup, null); break;
+                case Shown.Controls: CanvasManager.Push(GlobalInfo.UIControlsPopup, null); break;
+                case Shown.Link:
+                    CanvasManager.Push(GlobalInfo.UILinkPopup, new object[] { (GameManager.I?.Settings ?? AppSettings.Defaults).PrivacyPolicyAddress });
+                    break;
             }
         }
     }

@@ -20,7 +20,7 @@ public static class PromoShowcase
 
     static void BuildGame(Scene scene, LaunchOptions o, bool fullscreen)
     {
-        var settings = AppSettings.Load().WithAddresses(o.RemoteConfig, o.RegionLookup);
+        var settings = AppSettings.Load().WithAddresses(o.RemoteConfig, o.RegionLookup, o.AdNetwork);
         // a fresh download each run: the showcase's own data directory is left as the game left it
         GameBootstrap.Build(scene, new BootOptions { Seed = o.Seed, Settings = settings });
         var driver = new Node("PromoDriver").AddComponent<Driver>();
@@ -55,7 +55,7 @@ public static class PromoShowcase
     {
         Device.Language = "English";
         Device.Region = "CN";
-        var settings = AppSettings.Load().WithAddresses(o.RemoteConfig, o.RegionLookup);
+        var settings = AppSettings.Load().WithAddresses(o.RemoteConfig, o.RegionLookup, o.AdNetwork);
         RegionFilter.Open(scene, settings, () => GameBootstrap.Build(scene, new BootOptions { Seed = o.Seed, Settings = settings }));
     }
 }

@@ -47,8 +47,16 @@ public static class Scenes
     {
         Game = (scene, o) =>
         {
+            // --replay in the window: the recorded level starts at once, seeded from the record, and the pilot plays it
+            Zingaro.Game.Gameplay.ReplayRecord replay = null;
+            if (o.Replay != null)
+            {
+                replay = Zingaro.Game.DevTools.ReplayRun.Load(o.Replay, out string error);
+                if (replay == null) Log.Error("replay: " + error + "; the game starts as usual");
+                else o.Level = replay.Level;
+            }
             // the region gate comes first; the game is built only when it passes
-            var settings = Zingaro.Game.Framework.AppSettings.Load().WithAddresses(o.RemoteConfig, o.RegionLookup);
+            var settings = Zingaro.Game.Framework.AppSettings.Load().WithAddresses(o.RemoteConfig, o.RegionLookup, o.AdNetwork);
             Zingaro.Game.Services.RegionFilter.Open(scene, settings, () =>
             {
                 Zingaro.Game.Framework.GameBootstrap.Build(scene,
@@ -58,13 +66,30 @@ public static class Scenes
                         Notifications = Zingaro.Engine.Notifications.LocalNotifications.ForThisDesktop("Zingaro",
                             Zingaro.Game.Framework.NotifyManager.IconDirectory),
                     });
+                if (replay != null)
+                {
+                    // the replay's level stream, and no second record of the replay itself
+                    Zingaro.Game.Gameplay.LevelManager.NextLevelSeed = replay.Seed;
+                    Zingaro.Game.Gameplay.LevelManager.SaveReplays = false;
+                    Zingaro.Game.DevTools.ReplayPilot.Create(replay);
+                }
                 // --autoplay: the solver takes the shots, with a pause between them to follow its play
-                if (o.Autoplay) Zingaro.Game.DevTools.SolverPilot.Create(o.Seed ?? 1);
+                else if (o.Autoplay)
+                {
+                    Zingaro.Game.Gameplay.LevelManager.NextLevelSeed = o.Seed ?? 1;
+                    Zingaro.Game.DevTools.SolverPilot.Create(o.Seed ?? 1);
+                }
             });
         };
         Registry["ui"] = (scene, o) => Zingaro.Game.Presentation.Views.UiStackDemo.Build(scene);
         Registry["bubbles"] = (scene, o) => Zingaro.Game.Gameplay.BubbleGallery.Build(scene);
         Registry["board"] = (scene, o) => Zingaro.Game.Gameplay.GameplayScene.Build(scene, Math.Max(1, o.Level) - 1);
+        Registry["board-hint"] = (scene, o) =>
+        {
+            // the hint after the wait: the board of level N with "Hints" on (a showcase has a profile of its own)
+            Zingaro.Game.Settings.SettingPopup.IsHintOn = true;
+            Zingaro.Game.Gameplay.GameplayScene.Build(scene, Math.Max(1, o.Level) - 1);
+        };
         Registry["board-aim"] = BoardAimShowcase.BuildAim;
         Registry["board-shot"] = BoardAimShowcase.BuildShot;
         Registry["complete"] = LevelEndShowcase.For(LevelEndShowcase.Ending.Complete);
@@ -93,8 +118,12 @@ public static class Scenes
         Registry["nonetwork"] = PopupShowcase.For(PopupShowcase.Shown.NoNetwork);
         Registry["notify"] = PopupShowcase.For(PopupShowcase.Shown.Notify);
         Registry["advert"] = AdvertShowcase.Build;
+        Registry["advert-house"] = AdvertShowcase.BuildHouse;
         Registry["comingsoon"] = PopupShowcase.For(PopupShowcase.Shown.ComingSoon);
         Registry["diskfull"] = PopupShowcase.For(PopupShowcase.Shown.DiskFull);
+        Registry["settings"] = PopupShowcase.For(PopupShowcase.Shown.Settings);
+        Registry["controls"] = PopupShowcase.For(PopupShowcase.Shown.Controls);
+        Registry["link"] = PopupShowcase.For(PopupShowcase.Shown.Link);
         Registry["editor"] = EditorShowcase.Build;
         Registry["promo"] = PromoShowcase.Build;
         Registry["promo-fullscreen"] = PromoShowcase.BuildFullscreen;

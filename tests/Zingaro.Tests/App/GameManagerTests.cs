@@ -216,17 +216,20 @@ public class GameManagerTests
         string file = Path.Combine(w.Dir, SaveGameManager.MANDATORY_SAVE_NAME);
         Assert.True(w.Manager.IsAutosaving);
 
-        w.Host.RunSeconds(5.1f); // the first launch changed the record: written
+        // the autosave hands the files to the save writer; each look waits until it is done
+        void Run(float seconds) { w.Host.RunSeconds(seconds); Assert.True(SaveGameManager.I.WaitForWrites(TimeSpan.FromSeconds(10))); }
+
+        Run(5.1f); // the first launch changed the record: written
         Assert.True(File.Exists(file));
         File.Delete(file);
 
-        w.Host.RunSeconds(10f); // nothing changed since: nothing written
+        Run(10f); // nothing changed since: nothing written
         Assert.False(File.Exists(file));
 
         GameData.I.CoinEarn(5, "test");
-        w.Host.RunSeconds(4f);
+        Run(4f);
         Assert.False(File.Exists(file)); // not before the next tick
-        w.Host.RunSeconds(1.2f);
+        Run(1.2f);
         Assert.True(File.Exists(file));
     }
 
@@ -274,10 +277,11 @@ public class GameManagerTests
         Assert.True(w.Host.RunUntil(() => AdsManager.IsRewardAvailable(null), 600), "the stand-in advert never loaded");
         var results = new List<bool>();
         GameAds.ShowReward(results.Add, "add_3_move", "move_left", true);
-        var card = w.Host.Scene.FindObjectOfType<StandInAdvertCard>(true);
+        var card = w.Host.Scene.FindObjectOfType<AdvertCard>(true);
         Assert.NotNull(card);
-        card.Advance(StandInAdvertCard.Duration);
+        card.Advance(AdvertCard.Duration);
         card.Close();
+        w.Host.Frame();                       // the network's answer comes with the next frame
         Assert.Equal(new[] { true }, results);
         Assert.False(GameManager.PauseAds);
 
@@ -299,7 +303,9 @@ public class GameManagerTests
         w.Launch();
         w.Started();
         w.FinishLoading();
-        Assert.Null(AdsManager.Adapter);
+        // no stand-in: the house network, which without an ad server never fills
+        Assert.IsType<HouseAdSdk>(AdsManager.Sdk);
+        Assert.False(AdsManager.IsRewardAvailable(null));
         Device.HasNetwork = () => online;
         var results = new List<bool>();
 

@@ -328,6 +328,7 @@ public class CanvasManagerTests
     static readonly Dictionary<string, string> BackKeyOpens = new()
     {
         [GlobalInfo.UIFeedBackPopup] = GlobalInfo.UISettingPopup,
+        [GlobalInfo.UIControlsPopup] = GlobalInfo.UISettingPopup,
         // the challenge menu goes back to the level map
         [GlobalInfo.ChallengeMenu] = GlobalInfo.UIMenuMain,
     };

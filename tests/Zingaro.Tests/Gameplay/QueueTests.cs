@@ -15,7 +15,7 @@ public class QueueTests
         using var f = ShotBoard.Of(new[] { "R B G" }, preset: "R B 7:0");
         Assert.Equal(Red, f.Lm.Ball1.C);
         Assert.Equal(Blue, f.Lm.Ball2.C);
-        Rng.Source = new Rng.Scripted(2); // the third of the colours in view, first met first: red, blue, green
+        f.Lm.LevelRandom = new Rng.Scripted(2); // the third of the colours in view, first met first: red, blue, green
         f.Lm.SpawnNewBall();
         Assert.Equal(Blue, f.Lm.Ball1.C);
         Assert.Equal(Green, f.Lm.Ball2.C);
@@ -103,7 +103,7 @@ public class QueueTests
         using var f = ShotBoard.Of(new[] { "R G B Q Q Q" });
         var questions = new[] { f.At(0, 3), f.At(0, 4), f.At(0, 5) };
         Assert.All(questions, q => Assert.True(q.IsQuestion));
-        Rng.Source = new Rng.Scripted(0, 1, 2); // the pool, first met first: red, green, blue
+        f.Lm.LevelRandom = new Rng.Scripted(0, 1, 2); // the pool, first met first: red, green, blue
         f.Lm.RandomColor();
         Assert.Equal(new[] { Red, Green, Blue }, questions.Select(q => q.C));
         Assert.All(questions, q => Assert.Equal(0, q.T));

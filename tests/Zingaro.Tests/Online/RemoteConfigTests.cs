@@ -53,7 +53,7 @@ public class RemoteConfigTests : IClassFixture<ServiceFixture>, IDisposable
 
     static void StartAds()
     {
-        AdsManager.Provider = new FakeAdProvider();
+        AdsManager.Sdk = new Zingaro.Tests.Services.FakeAdSdk();
         AdsManager.AutoStartAdThread = false;
         AdsManager.Participant.SetData("");
         AdsManager.Participant.OnAllDataLoaded();

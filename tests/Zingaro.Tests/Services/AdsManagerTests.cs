@@ -6,57 +6,26 @@ using Zingaro.Tests.Progress;
 
 namespace Zingaro.Tests.Services;
 
-/// <summary>An advert network under the test's hand: loads and shows wait until answered.</summary>
-sealed class FakeAdProvider : IAdProvider
-{
-    public readonly List<(AdsType Type, string Id, Action<bool, string> Done)> Loads = new();
-    public readonly HashSet<string> Ready = new();
-    public (AdsType Type, string Id, Action Displayed, Action<bool> Closed)? Showing;
-    public bool AnswerLoadsAtOnce;
-
-    public void Load(AdsType type, string unitId, Action<bool, string> done)
-    {
-        Loads.Add((type, unitId, done));
-        if (AnswerLoadsAtOnce) { Ready.Add(unitId); done(true, null); }
-    }
-
-    public bool IsReady(AdsType type, string unitId) => Ready.Contains(unitId);
-
-    public void Show(AdsType type, string unitId, Action displayed, Action<bool> closed)
-    {
-        Ready.Remove(unitId);
-        Showing = (type, unitId, displayed, closed);
-    }
-
-    /// <summary>Answers the latest load.</summary>
-    public void Finish(bool ok)
-    {
-        var l = Loads[^1];
-        if (ok) Ready.Add(l.Id);
-        l.Done(ok, ok ? null : "no fill");
-    }
-}
-
 [Collection("Statics")]
 public class AdsManagerTests : IDisposable
 {
     readonly Func<bool> _oldNetwork = Device.HasNetwork;
-    readonly FakeAdProvider P = new();
+    readonly FakeAdSdk P = new();
     bool _online = true;
 
     public AdsManagerTests()
     {
         _ = new Scene();
         Device.HasNetwork = () => _online;
-        AdsManager.Provider = P;
+        AdsManager.Sdk = P;
         AdsManager.AutoStartAdThread = false;
     }
 
     public void Dispose() { Device.HasNetwork = _oldNetwork; _ = new Scene(); }
 
-    AdsAdapter Start(AdsConfig config = null, string record = "")
+    BaseAdsAdapter Start(BaseAdapterConfig config = null, string record = "")
     {
-        AdsManager.Config = config ?? new AdsConfig { InterstitialId = "i1", RewardedVideoId = "r1" };
+        AdsManager.Config = config ?? Cfg(new PlatformConfig { InterstitialId = "i1", RewardedVideoId = "r1" });
         AdsManager.Participant.SetData(record);
         AdsManager.Participant.OnAllDataLoaded();
         var a = AdsManager.Adapter;
@@ -65,13 +34,15 @@ public class AdsManagerTests : IDisposable
         return a;
     }
 
-    static void Run(AdsAdapter a, float seconds, float dt = 0.1f)
+    static BaseAdapterConfig Cfg(PlatformConfig units) => new() { Android = units };
+
+    static void Run(BaseAdsAdapter a, float seconds, float dt = 0.1f)
     {
         for (float t = 0; t < seconds - 1e-4f; t += dt) a.Tick(dt);
     }
 
     /// <summary>Loads both preferred units and lets their first second pass.</summary>
-    AdsAdapter StartLoaded()
+    BaseAdsAdapter StartLoaded()
     {
         P.AnswerLoadsAtOnce = true;
         var a = Start();
@@ -84,7 +55,7 @@ public class AdsManagerTests : IDisposable
     [Fact]
     public void Failed_loads_wait_3_then_5_seconds_and_a_success_resets_the_wait()
     {
-        var a = Start(new AdsConfig { RewardedVideoId = "r1" });
+        var a = Start(Cfg(new PlatformConfig { RewardedVideoId = "r1" }));
         a.Tick(0.1f);
         Assert.Single(P.Loads);
 
@@ -119,7 +90,7 @@ public class AdsManagerTests : IDisposable
     [InlineData(45, 45f)]
     public void A_silent_load_is_abandoned_after_the_time_out(int saved, float timeout)
     {
-        var a = Start(new AdsConfig { RewardedVideoId = "r1" }, "");
+        var a = Start(Cfg(new PlatformConfig { RewardedVideoId = "r1" }), "");
         AdsManager.SetAdsDownloadTimeout(saved);
         a.Tick(0.1f);
         Run(a, timeout - 0.5f, 0.25f);
@@ -146,13 +117,13 @@ public class AdsManagerTests : IDisposable
         Run(a, 1.2f);
 
         Assert.True(AdsManager.ShowInterstitial(_ => { }, "complete", null));
-        P.Showing.Value.Displayed();
+        P.Showing.Displayed();
         int loads = P.Loads.Count;
         P.Ready.Clear();
         foreach (var h in a.mAdDownloadHandler.Values) h.OnAdAvailabilityUpdate(false);
         Run(a, 3f);
         Assert.Equal(loads, P.Loads.Count);
-        P.Showing.Value.Closed(true);
+        P.Showing.Closed(true);
         Run(a, 0.3f);
         Assert.Equal(loads + 1, P.Loads.Count);
     }
@@ -160,7 +131,7 @@ public class AdsManagerTests : IDisposable
     [Fact]
     public void A_just_loaded_interstitial_is_showable_only_after_its_first_second()
     {
-        var a = Start(new AdsConfig { InterstitialId = "i1" });
+        var a = Start(Cfg(new PlatformConfig { InterstitialId = "i1" }));
         a.Tick(0.1f);
         P.Finish(true);
         a.Tick(0.5f);
@@ -172,11 +143,11 @@ public class AdsManagerTests : IDisposable
     [Fact]
     public void Handler_lists_put_preferred_units_first_and_unknown_placements_use_a_default_unit()
     {
-        var a = Start(new AdsConfig
+        var a = Start(Cfg(new PlatformConfig
         {
             InterstitialId = "i1;i2", RewardedVideoId = "r1",
             InterstitialAdPlacementConfig = "CompletePopup;ip;Other;i1",
-        });
+        }));
         Assert.Equal(new[] { "r1", "i1" }, a.mAdHighPriorityList.Select(h => h._Id));
         Assert.Equal(new[] { "ip", "i2" }, a.mAdLowPriorityList.Select(h => h._Id));
         Assert.Equal(new[] { "i1", "i2" }, a.DefaultList(AdsType.Interstitial).Select(h => h._Id));
@@ -197,9 +168,9 @@ public class AdsManagerTests : IDisposable
         var results = new List<bool>();
         Assert.True(AdsManager.ShowInterstitial(results.Add, "complete", null));
         Assert.True(AdsManager.IsFullscreenAdShowing());
-        P.Showing.Value.Displayed();
-        P.Showing.Value.Closed(true);
-        P.Showing.Value.Closed(false);
+        P.Showing.Displayed();
+        P.Showing.Closed(true);
+        P.Showing.Closed(false);
         Assert.Equal(new[] { true }, results);
         Assert.False(AdsManager.IsFullscreenAdShowing());
 
@@ -214,8 +185,9 @@ public class AdsManagerTests : IDisposable
         var a = StartLoaded();
         var results = new List<bool>();
         GameAds.ShowReward(results.Add, "OutOfMove", "get_3_moves", true);
-        P.Showing.Value.Displayed();
-        P.Showing.Value.Closed(false);
+        P.Showing.Displayed();
+        P.Showing.Closed(false);
+        Run(a, 1.1f);                         // no reward came within the grace second
         Assert.Equal(new[] { false }, results);
         Assert.Equal(0, AdsManager.GetRewardAdsViewNumber());
 
@@ -223,8 +195,8 @@ public class AdsManagerTests : IDisposable
         Run(a, 3f);
         results.Clear();
         GameAds.ShowReward(results.Add, "casino", "x3", true);
-        P.Showing.Value.Closed(true);
-        P.Showing.Value.Closed(true);
+        P.Showing.Closed(true);
+        P.Showing.Closed(true);
         Assert.Equal(new[] { true }, results);
         Assert.Equal(1, AdsManager.GetRewardAdsViewNumber());
         Assert.True(AdsManager.DataChanged);
@@ -235,7 +207,7 @@ public class AdsManagerTests : IDisposable
     {
         StartLoaded();
         Assert.True(AdsManager.ShowInterstitial(_ => { }, "interrupt", null));
-        P.Showing.Value.Displayed();
+        P.Showing.Displayed();
         bool called = false;
         Assert.False(AdsManager.ShowRewardVideo(_ => called = true, "casino", "x3", null, false));
         Assert.False(called);
@@ -246,7 +218,7 @@ public class AdsManagerTests : IDisposable
     [InlineData(true, false, true)]    // offline: false at once
     public void Rewarded_requests_that_cannot_show(bool offline, bool ready, bool expectCall)
     {
-        var a = Start(new AdsConfig { RewardedVideoId = "r1" });
+        var a = Start(Cfg(new PlatformConfig { RewardedVideoId = "r1" }));
         if (ready) { a.Tick(0.1f); P.Finish(true); Run(a, 1.5f); }
         _online = !offline;
         var results = new List<bool>();
@@ -258,7 +230,7 @@ public class AdsManagerTests : IDisposable
     [Fact]
     public void An_interstitial_stands_in_for_a_missing_reward_only_when_allowed()
     {
-        var a = Start(new AdsConfig { InterstitialId = "i1", RewardedVideoId = "r1" });
+        var a = Start(Cfg(new PlatformConfig { InterstitialId = "i1", RewardedVideoId = "r1" }));
         a.Tick(0.1f); P.Finish(false);        // no rewarded advert
         a.mAdDownloadHandler["i1"].OnAdAvailabilityUpdate(true); P.Ready.Add("i1");
         Run(a, 1.5f);
@@ -270,8 +242,8 @@ public class AdsManagerTests : IDisposable
         Assert.False(AdsManager.IsRewardAvailable("casino", null, rewardAdOnly: true));
         var results = new List<bool>();
         Assert.True(AdsManager.ShowRewardVideo(results.Add, "casino", "x3", null, false));
-        Assert.Equal(AdsType.Interstitial, P.Showing.Value.Type);
-        P.Showing.Value.Closed(true);
+        Assert.Equal(AdsType.Interstitial, P.Showing.Type);
+        P.Showing.Closed(true);
         Assert.Equal(new[] { true }, results);
         Assert.Equal(1, AdsManager.GetRewardAdsViewNumber());
     }
@@ -279,7 +251,7 @@ public class AdsManagerTests : IDisposable
     [Fact]
     public void Without_a_provider_nothing_is_available_and_requests_refuse_at_once()
     {
-        AdsManager.Provider = null;
+        AdsManager.Sdk = null;
         AdsManager.Participant.SetData("");
         AdsManager.Participant.OnAllDataLoaded();
         Assert.Null(AdsManager.Adapter);

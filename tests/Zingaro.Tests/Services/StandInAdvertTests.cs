@@ -25,10 +25,10 @@ public class StandInAdvertTests : IDisposable
     public void The_card_closes_only_after_its_time(bool rewarded, float seconds, bool closable, bool? result)
     {
         var results = new List<bool>();
-        var card = StandInAdvertCard.Open(rewarded, results.Add);
+        var card = AdvertCard.Open(rewarded, results.Add);
         var labels = new List<UILabel>();
         card.Node.GetComponentsInChildren(labels, true);
-        Assert.Contains(labels, l => l.Node.Name == "Title" && l.Text == StandInAdvertCard.TextTitle);
+        Assert.Contains(labels, l => l.Node.Name == "Title" && l.Text == AdvertCard.TextTitle);
         card.Advance(seconds);
         Assert.Equal(closable, card.ButtonClose.Node.ActiveSelf);
         card.Close();
@@ -40,7 +40,7 @@ public class StandInAdvertTests : IDisposable
     public void A_card_taken_away_unwatched_answers_false_once()
     {
         var results = new List<bool>();
-        var card = StandInAdvertCard.Open(true, results.Add);
+        var card = AdvertCard.Open(true, results.Add);
         card.Advance(1f);
         card.Node.Destroy();
         Assert.Equal(new[] { false }, results);
@@ -49,7 +49,7 @@ public class StandInAdvertTests : IDisposable
     [Fact]
     public void A_rewarded_video_through_the_game_pays_once_when_watched()
     {
-        AdsManager.Provider = new StandInAdProvider();
+        AdsManager.Sdk = new StandInAdSdk();
         AdsManager.AutoStartAdThread = false;
         AdsManager.Participant.SetData("");
         AdsManager.Participant.OnAllDataLoaded();
@@ -62,9 +62,10 @@ public class StandInAdvertTests : IDisposable
         Assert.True(AdsManager.IsRewardAvailable("add_3_move"));
         GameAds.ShowReward(results.Add, "add_3_move", "move_left", true);
         Assert.True(AdsManager.IsFullscreenAdShowing());
-        var card = Scene.Current.UiRoot.GetComponentInChildren<StandInAdvertCard>(true);
+        var card = Scene.Current.UiRoot.GetComponentInChildren<AdvertCard>(true);
         card.Advance(5f);
         card.Close();
+        a.Tick(0.1f);                         // the network's answer arrives with the next frame
         Assert.Equal(new[] { true }, results);
         Assert.Equal(1, AdsManager.GetRewardAdsViewNumber());
         Assert.False(AdsManager.IsFullscreenAdShowing());

@@ -60,9 +60,43 @@ public sealed class LevelSolver : IShotPicker
     /// <summary>The shot to take now, or null when no direction lands anywhere.</summary>
     public ShotChoice Choose(LevelManager lm)
     {
-        if (lm?.Ball1 == null) return null;
+        if (!Begin(lm)) return null;
+        Step(lm, Angles + 1);
+        return Finish(lm);
+    }
+
+    // ---- the same choice in slices, a few directions per frame (the hint) ----------------------
+
+    int _nextAngle = -1;
+    int _runCell, _runStart, _runLength;
+    bool _runCeiling;
+
+    /// <summary>Starts a choice for the board as it stands; false when there is nothing to shoot.</summary>
+    public bool Begin(LevelManager lm)
+    {
+        _nextAngle = -1;
+        if (lm?.Ball1 == null) return false;
         _model = BoardModel.From(lm, _model);
-        FindLandings(lm);
+        _landings.Clear();
+        _byCell.Clear();
+        _runCell = int.MinValue; _runStart = 0; _runLength = 0; _runCeiling = false;
+        _nextAngle = 0;
+        return true;
+    }
+
+    /// <summary>Aims along up to <paramref name="count"/> more directions of the fan; true once the whole fan is done.</summary>
+    public bool Step(LevelManager lm, int count)
+    {
+        if (_nextAngle < 0) return true;
+        for (int n = 0; n < count && _nextAngle <= Angles; n++, _nextAngle++) AimOne(lm, _nextAngle);
+        return _nextAngle > Angles;
+    }
+
+    /// <summary>The choice once the fan is done (<see cref="Step"/> returned true); null when nothing lands.</summary>
+    public ShotChoice Finish(LevelManager lm)
+    {
+        if (_nextAngle <= Angles || lm?.Ball1 == null) return null;
+        _nextAngle = -1;
         if (_landings.Count == 0) return null;
 
         int c1 = lm.Ball1.C;
@@ -126,31 +160,26 @@ public sealed class LevelSolver : IShotPicker
         };
     }
 
-    /// <summary>Aims along the fan; keeps, per landing cell, its longest run of neighbouring directions.</summary>
-    void FindLandings(LevelManager lm)
+    /// <summary>
+    /// Aims along direction <paramref name="i"/> of the fan (<see cref="Angles"/> closes the last
+    /// run); keeps, per landing cell, its longest run of neighbouring directions.
+    /// </summary>
+    void AimOne(LevelManager lm, int i)
     {
-        _landings.Clear();
-        _byCell.Clear();
-        int runCell = int.MinValue, runStart = 0, runLength = 0;
-        bool runCeiling = false;
-        for (int i = 0; i <= Angles; i++)
+        int cell = int.MinValue;
+        bool ceiling = false;
+        if (i < Angles)
         {
-            int cell = int.MinValue;
-            bool ceiling = false;
-            int row = -1, col = -1;
-            if (i < Angles)
+            var p = lm.AimAt(DirectionOf(AngleOf(i)), _preview);
+            if (p.Lands && p.Row >= 0 && p.Col >= 0)
             {
-                var p = lm.AimAt(DirectionOf(AngleOf(i)), _preview);
-                if (p.Lands && p.Row >= 0 && p.Col >= 0)
-                {
-                    row = p.Row; col = p.Col; ceiling = p.HitTop;
-                    cell = row * BoardModel.Width + col;
-                }
+                ceiling = p.HitTop;
+                cell = p.Row * BoardModel.Width + p.Col;
             }
-            if (cell == runCell && i < Angles) { runLength++; continue; }
-            if (runCell != int.MinValue) Keep(runCell, runStart, runLength, runCeiling);
-            runCell = cell; runStart = i; runLength = 1; runCeiling = ceiling;
         }
+        if (cell == _runCell && i < Angles) { _runLength++; return; }
+        if (_runCell != int.MinValue) Keep(_runCell, _runStart, _runLength, _runCeiling);
+        _runCell = cell; _runStart = i; _runLength = 1; _runCeiling = ceiling;
     }
 
     void Keep(int cell, int start, int length, bool ceiling)

@@ -56,6 +56,9 @@ public static class SolverRun
     {
         var scene = new Scene();
         Rng.Seed(seed);
+        // the level's own stream starts from the seed too, so that the same play in a window
+        // (--autoplay --seed N) meets the same queue
+        LevelManager.NextLevelSeed = seed;
         var host = new HeadlessHost(scene);
         var lm = GameplayScene.Build(scene, level - 1);
         var result = new SolverResult { Level = level, Seed = seed };
@@ -172,6 +175,14 @@ public sealed class LevelEndWatch : IDisposable
         string id = view?.UIIdentifier;
         if (id == GlobalInfo.UICompletePopup) _complete = true;
         else if (id == GlobalInfo.UIOutOfBubblesPopup || id == GlobalInfo.UIFreeCoinPopup) _offer = view;
+    }
+
+    /// <summary>Takes the continue: the offer closes and play goes on with <paramref name="moves"/> more moves, as the offer's button does.</summary>
+    public void Continue(int moves)
+    {
+        if (_offer != null && _offer.IsOpen) _offer.Pop();
+        _offer = null;
+        _lm.OnContinue(moves);
     }
 
     /// <summary>Says no to the continue: the offer closes and the level ends in the game-over popup.</summary>

@@ -6,6 +6,7 @@ using Zingaro.Game.Framework;
 using Zingaro.Game.Gameplay;
 using Zingaro.Game.Presentation.Views;
 using Zingaro.Game.Progress;
+using Zingaro.Game.Services;
 using Zingaro.Game.Settings;
 
 namespace Zingaro.Game.Meta;
@@ -108,6 +109,20 @@ public sealed class MainMenu : BaseUIMenu
         // a promotion of another of our games, once one is downloaded
         PromoSlot = Services.CrossPromoPlayer.Create(Node, PromoLocation, new Vector2(-410, -520), new Vector2(189, 336));
         UpdateMap();
+        AdsManager.EventOnBannerAdsChanged += OnBannerChanged;
+    }
+
+    // ---- the banner -----------------------------------------------------------------------------
+
+    /// <summary>How far the bottom bar sits up (and the top bar down) to make room for a banner strip.</summary>
+    public float BannerLiftBottom, BannerLiftTop;
+
+    void OnBannerChanged(bool shown)
+    {
+        bool top = AdsManager.IsBannerAtTop;
+        BannerLiftBottom = shown && !top ? AdBannerStrip.Height : 0f;
+        BannerLiftTop = shown && top ? AdBannerStrip.Height : 0f;
+        if (TopBar != null && BottomBar != null) ShowBars(IsMenuShowed, animate: false);
     }
 
     public const string PromoLocation = "main_menu";
@@ -203,7 +218,7 @@ public sealed class MainMenu : BaseUIMenu
         _entry?.Stop();
         _entry = StartRoutine(DelayedEntry());
         UpdateMap();
-        MapSeams.Run(MapSeams.ShowBanner, "showing the banner");
+        AdsManager.ShowBanner();
         UpdateFreeCoinButton();
         OnCasinoRotate();
         if (initParams != null && initParams.Length > 0 && initParams[0] is int i && i == 1)
@@ -363,6 +378,7 @@ public sealed class MainMenu : BaseUIMenu
 
         if (IsCasinoReady) UpdateCasinoLabel();
         UpdateFocusButton();
+        UpdateKeyLevelFrame();
         UpdateBars(dt);
     }
 
@@ -418,12 +434,12 @@ public sealed class MainMenu : BaseUIMenu
         BottomBar.KillTweens();
         if (!animate)
         {
-            TopBar.LocalPosition = new Vector2(0, off);
-            BottomBar.LocalPosition = new Vector2(0, -off);
+            TopBar.LocalPosition = new Vector2(0, off - BannerLiftTop);
+            BottomBar.LocalPosition = new Vector2(0, -off + BannerLiftBottom);
             return;
         }
-        TopBar.TweenLocalMoveY(off, 0.2f).SetEase(show ? Ease.OutBack : Ease.InQuad).SetUpdate(true);
-        BottomBar.TweenLocalMoveY(-off, 0.2f).SetEase(show ? Ease.OutBack : Ease.InQuad).SetUpdate(true);
+        TopBar.TweenLocalMoveY(off - BannerLiftTop, 0.2f).SetEase(show ? Ease.OutBack : Ease.InQuad).SetUpdate(true);
+        BottomBar.TweenLocalMoveY(-off + BannerLiftBottom, 0.2f).SetEase(show ? Ease.OutBack : Ease.InQuad).SetUpdate(true);
     }
 
     // ---- levels ---------------------------------------------------------------------------------
@@ -663,6 +679,79 @@ public sealed class MainMenu : BaseUIMenu
             .OnComplete(() => _focusTween = null);
     }
 
+    // ---- keys and the gamepad on the map --------------------------------------------------------
+
+    /// <summary>The level the keys point at on the map, or −1 (the focus is on the buttons, or the mouse is in use).</summary>
+    public int KeyLevel = -1;
+    public UIImage KeyLevelFrame;
+    const float KeyScrollSeconds = 0.25f;
+
+    /// <summary>The keys start on the Play button.</summary>
+    public override UIButton DefaultFocus => ButtonQuickPlay;
+
+    /// <summary>
+    /// Up and down (arrows, d-pad) walk the path of levels, starting at the current one and
+    /// scrolling with it; Enter or A then opens that level as a tap does. Left and right leave the
+    /// path for the buttons.
+    /// </summary>
+    public override bool HandleFocusKey(Key key)
+    {
+        switch (key)
+        {
+            case Key.Up or Key.PadUp: return StepKeyLevel(1);
+            case Key.Down or Key.PadDown: return StepKeyLevel(-1);
+            case Key.Enter or Key.Space or Key.PadA:
+                if (KeyLevel < 0) return false;
+                SoundExt.PlaySound(SoundController.I.common_button);
+                OnLevelItemClick(KeyLevel);
+                return true;
+            default:
+                KeyLevel = -1; // off the path, onto the buttons
+                return false;
+        }
+    }
+
+    /// <summary>Moves the key focus along the path (the first press lands on the current level) and scrolls to it.</summary>
+    public bool StepKeyLevel(int step)
+    {
+        KeyLevel = KeyLevel < 0 ? MaxLevelPlayed : Math.Clamp(KeyLevel + step, 0, Math.Max(0, MaxLevelPlayed));
+        Framework.KeyFocus.I?.Clear();
+        ScrollToLevel(KeyLevel);
+        return true;
+    }
+
+    void ScrollToLevel(int levelIndex)
+    {
+        if (Scroller == null) return;
+        float target = MapLayout.ScrollToCentre(MapLayout.ItemPosition(levelIndex).Y);
+        Scroller.Stop();
+        _focusTween?.Kill();
+        _focusTween = Tweens.To(() => Scroller.Scroll, Scroller.SetScroll, target, KeyScrollSeconds)
+            .SetEase(Ease.OutQuad).SetUpdate(true).SetTarget(this)
+            .OnComplete(() => _focusTween = null);
+    }
+
+    void UpdateKeyLevelFrame()
+    {
+        var focus = Framework.KeyFocus.I;
+        bool show = KeyLevel >= 0 && focus != null && focus.KeysInUse && !CanvasManager.IsPopupShown();
+        if (!show && focus != null && !focus.KeysInUse) KeyLevel = -1;
+        if (KeyLevelFrame == null)
+        {
+            if (!show) return;
+            var n = new Node("KeyLevelFrame", Node);
+            KeyLevelFrame = n.AddComponent<UIImage>();
+            KeyLevelFrame.Sprite = "ui/ring";
+            KeyLevelFrame.Color = new Color4(1f, 0.93f, 0.45f, 1f);
+            KeyLevelFrame.Size = LevelItem.NodeSize * 1.45f;
+            KeyLevelFrame.RaycastTarget = false;
+        }
+        if (KeyLevelFrame.Node.ActiveSelf != show) KeyLevelFrame.Node.SetActive(show);
+        if (!show) return;
+        var item = MapLayout.ItemPosition(KeyLevel);
+        KeyLevelFrame.Node.Position = new Vector2(item.X, MapLayout.CanvasY(item.Y, Scroller.Scroll)) + Node.Position;
+    }
+
     static void Safe(Action a, string what)
     {
         try { a?.Invoke(); }
@@ -671,6 +760,7 @@ public sealed class MainMenu : BaseUIMenu
 
     protected override void OnDestroy()
     {
+        AdsManager.EventOnBannerAdsChanged -= OnBannerChanged;
         if (I == this) I = null;
     }
 }

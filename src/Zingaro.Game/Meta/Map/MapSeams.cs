@@ -36,10 +36,6 @@ public static class MapSeams
     /// <summary>Local end of the current challenge period.</summary>
     public static Func<DateTime> ChallengeEnd;
 
-    // ---- adverts ----
-    /// <summary>Shows the banner advert under the map.</summary>
-    public static Action ShowBanner;
-
     static MapSeams()
     {
         Reset();
@@ -59,7 +55,6 @@ public static class MapSeams
         IsNewChallengeWeek = () => false;
         MarkChallengeWeekShown = () => { };
         ChallengeEnd = () => Clock.Now;
-        ShowBanner = () => { };
     }
 
     /// <summary>Runs a hook; a failing one is logged and answers the fallback.</summary>

@@ -31,6 +31,7 @@ public static class ArtBook
         ["ui/button_red"] = UiArt.ButtonInset,
         ["ui/button_grey"] = UiArt.ButtonInset,
         ["ui/panel"] = UiArt.PanelInset,
+        ["ui/focus"] = UiArt.FocusInset,
         ["ui/bar_bg"] = UiArt.BarInset,
         ["ui/bar_fill"] = UiArt.BarInset,
         ["ui/day_claimed"] = UiArt.DayInset,
@@ -41,7 +42,7 @@ public static class ArtBook
     /// <summary>Sprites drawn white so that the renderer can colour them with a tint.</summary>
     public static IReadOnlySet<string> Tintable { get; } = new HashSet<string>
     {
-        "fx/glow", "fx/notify", "fx/spark", "fx/star", "fx/dot", "fx/trail", "ui/circle", "ui/spotlight",
+        "fx/glow", "fx/notify", "fx/spark", "fx/star", "fx/dot", "fx/trail", "ui/circle", "ui/spotlight", "ui/focus",
     };
 
     /// <summary>
@@ -140,6 +141,7 @@ public static class ArtBook
         list.Add(("ui/gift", UiArt.Gift));
         list.Add(("ui/arrow", UiArt.Arrow));
         list.Add(("ui/ring", UiArt.Ring));
+        list.Add(("ui/focus", UiArt.Focus));
         list.Add(("ui/hand", UiArt.Hand));
         list.Add(("ui/spotlight", UiArt.Spotlight));
         list.Add(("ui/booster_unlocked", () => UiArt.BoosterSlot("ui/booster_unlocked", true)));

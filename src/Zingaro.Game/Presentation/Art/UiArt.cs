@@ -5,6 +5,7 @@ internal static class UiArt
 {
     public const int ButtonInset = 46;
     public const int PanelInset = 56;
+    public const int FocusInset = 48;
     public const int BarInset = 18;
 
     const int Icon = 96;
@@ -160,6 +161,18 @@ internal static class UiArt
     }
 
     /// <summary>A thin white ring for tinting (the booster charge meters, filled radially).</summary>
+    /// <summary>The keyboard focus frame: a white rounded outline with a soft halo, 128 × 128, nine-slice with <see cref="FocusInset"/>.</summary>
+    public static SpriteImage Focus()
+    {
+        const int n = 128;
+        var cv = new Canvas(n, n);
+        float c = n / 2f;
+        var box = Sdf.RoundRect(c, c, c - 16f, c - 16f, 30f);
+        cv.Draw(Sdf.Edge(box, 7f), Col.White.WithA(0.4f), 9f);
+        cv.Draw(Sdf.Edge(box, 4f), Col.White, 1.5f);
+        return cv.ToSprite("ui/focus");
+    }
+
     public static SpriteImage Ring()
     {
         var cv = new Canvas(Icon, Icon);

@@ -377,6 +377,7 @@ public class InGameMenu : BaseUIMenu
             Node.SetActive(false);
             return;
         }
+        UpdateKeys(lm);
         if (!_isStarProgressRunning) return;
         float fill = StarProgress.FillAmount;
         float target = _targetStarFillAmount;
@@ -549,7 +550,17 @@ public class InGameMenu : BaseUIMenu
         }, "add_3_move", "move_left", true);
     }
 
-    void OnPausePressed()
+    /// <summary>The window lost the focus or was minimised: a level in play (with no popup over it) pauses, silently.</summary>
+    public void PauseForInterruption()
+    {
+        if (Node == null || !Node.ActiveInHierarchy || CanvasManager.IsPopupShown()) return;
+        PauseLevel(false);
+    }
+
+    /// <summary>The pause button: play stops and the pause popup opens (only while the level is in play).</summary>
+    public void OnPausePressed() => PauseLevel(true);
+
+    void PauseLevel(bool withSound)
     {
         var lm = LevelManager.I;
         bool tutorial = false;
@@ -559,7 +570,7 @@ public class InGameMenu : BaseUIMenu
         // a Resume (which sets IsPlaying back) would restart the per-frame step in the middle of them
         if (tutorial || lm == null || !lm.CanPlay || !lm.IsPlaying) return;
         lm.IsPlaying = false;
-        Sound(SoundController.I?.common_button);
+        if (withSound) Sound(SoundController.I?.common_button);
         CanvasManager.Push(GlobalInfo.UIPausePopup, null);
     }
 
@@ -596,6 +607,78 @@ public class InGameMenu : BaseUIMenu
         LevelBoosterSeams.SpawnBooster?.Invoke(b.Config);
         BoosterGroup.SetActive(false);
         if (!b.CanUseFree) ButtonCancel.Node.SetActive(true);
+    }
+
+    // ---- keys and the gamepad ------------------------------------------------------------------
+
+    /// <summary>The keys that press the booster buttons, one per slot, left to right.</summary>
+    public static readonly Key[] BoosterKeys = { Key.Z, Key.X, Key.C, Key.V };
+
+    /// <summary>
+    /// P (or the pad's Start) pauses; a booster key presses its slot's button, or Cancel while
+    /// that booster is armed; the pad's shoulders step to the previous or next booster. Nothing
+    /// here while a popup is open: the popup has the keys.
+    /// </summary>
+    void UpdateKeys(LevelManager lm)
+    {
+        var input = Scene?.Input;
+        if (input == null || CanvasManager.GetCurrentMenu(eUILayer.AlwaysOnTop) != null) return;
+        if (input.GetKeyDown(Key.P) || input.GetKeyDown(Key.PadStart)) { OnPausePressed(); return; }
+        for (int i = 0; i < BoosterKeys.Length; i++)
+            if (input.GetKeyDown(BoosterKeys[i])) { PressBoosterKey(i); return; }
+        if (input.GetKeyDown(Key.PadRightShoulder)) StepBooster(1);
+        else if (input.GetKeyDown(Key.PadLeftShoulder)) StepBooster(-1);
+    }
+
+    /// <summary>
+    /// What a booster key does: while that booster is armed (and not free), Cancel; otherwise a
+    /// press of the slot's button while the bar shows and the booster is unlocked (or free on this
+    /// level), with every rule of the button (out of stock → the offer, the board busy). False
+    /// when nothing was pressed.
+    /// </summary>
+    public bool PressBoosterKey(int slot)
+    {
+        if (slot < 0 || slot >= Boosters.Count) return false;
+        var b = Boosters[slot];
+        if (b.Config == null || !b.Node.ActiveSelf) return false;
+        if (currentBoosterUi == b && !BoosterGroup.ActiveSelf)
+        {
+            if (!ButtonCancel.Node.ActiveInHierarchy) return false;
+            OnButtonCancelClicked();
+            return true;
+        }
+        if (!BoosterGroup.ActiveInHierarchy) return false; // a booster is armed: the bar is away, as for the mouse
+        if (!b.IsUnlocked && !b.CanUseFree) return false; // a locked button shows its lock: the key passes it by
+        OnBoosterPressed(b);
+        return true;
+    }
+
+    /// <summary>
+    /// The shoulders: the next (or previous) booster button that can be used now is pressed; past
+    /// the last (or the first) the armed booster is put away. Locked slots and slots without stock
+    /// are stepped over, so the shoulders never open the offer.
+    /// </summary>
+    public void StepBooster(int step)
+    {
+        var lm = LevelManager.I;
+        if (lm == null) return;
+        int from = -1;
+        bool armed = currentBoosterUi != null && !BoosterGroup.ActiveSelf;
+        if (armed) from = Boosters.IndexOf(currentBoosterUi);
+        else if (step < 0) from = Boosters.Count;
+        for (int i = from + step; i >= 0 && i < Boosters.Count; i += step)
+        {
+            var b = Boosters[i];
+            if (b.Config == null || !b.Node.ActiveSelf || !(b.CanUseFree || (b.IsUnlocked && b.CanUse))) continue;
+            if (armed)
+            {
+                if (!ButtonCancel.Node.ActiveInHierarchy) return; // a free booster stays until it is shot
+                OnButtonCancelClicked();
+            }
+            OnBoosterPressed(b);
+            return;
+        }
+        if (armed && ButtonCancel.Node.ActiveInHierarchy) OnButtonCancelClicked();
     }
 
     public void OnButtonCancelClicked()

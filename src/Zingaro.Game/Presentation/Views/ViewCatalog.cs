@@ -48,6 +48,8 @@ public static class ViewCatalog
         Row<ChallengeAlertPopup>(GlobalInfo.ChallengeAlertPopup),
         Row<ChallengeMenu>(GlobalInfo.ChallengeMenu),
         Row<ChallengePopup>(GlobalInfo.ChallengePopup),
+        Row<LinkPopup>(GlobalInfo.UILinkPopup),
+        Row<ControlsPopup>(GlobalInfo.UIControlsPopup),
         // not a stack view: the start-up code puts it under the canvas as the loading overlay
         Row<SystemLoadingPopup>(GlobalInfo.UIAdsLoading),
     };

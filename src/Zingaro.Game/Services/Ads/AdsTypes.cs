@@ -6,31 +6,12 @@ public enum AdsLoadState { Idle = 0, Downloading = 1, Loaded = 2, Error = 3 }
 
 public enum BannerPosition { Top = 0, Bottom = 1, TopLeft = 2, TopRight = 3, BottomLeft = 4, BottomRight = 5, Center = 6 }
 
-/// <summary>
-/// Where adverts come from: the advert network as the loader sees it. Each call answers through
-/// its callback at most once; the answers come on the main thread.
-/// </summary>
-public interface IAdProvider
+/// <summary>The advert units of one platform (";"-separated id lists, placement configs as name;id;name;id…).</summary>
+public sealed class PlatformConfig
 {
-    /// <summary>Loads one advert of <paramref name="unitId"/>; <paramref name="done"/> gets (success, error text).</summary>
-    void Load(AdsType type, string unitId, Action<bool, string> done);
-
-    /// <summary>Whether an advert of the unit is loaded and ready to show now.</summary>
-    bool IsReady(AdsType type, string unitId);
-
-    /// <summary>
-    /// Shows the unit's advert: <paramref name="displayed"/> when it covers the screen, then
-    /// <paramref name="closed"/> once with true when it was watched to its end (for an
-    /// interstitial: shown and closed), false when it failed or was cut short.
-    /// </summary>
-    void Show(AdsType type, string unitId, Action displayed, Action<bool> closed);
-}
-
-/// <summary>Loader settings and the advert units (";"-separated id lists, placement configs as name;id;name;id…).</summary>
-public sealed class AdsConfig
-{
-    public float AdsErrorRetryInterval = 3f;
-    public float AdsDownloadTimeout = 30f;
+    public string AppId = "";
+    /// <summary>The key the ad network knows this game by.</summary>
+    public string SdkKey = "";
     public string BannerlId = "";
     public string InterstitialId = "";
     public string RewardedVideoId = "";
@@ -57,9 +38,24 @@ public sealed class AdsConfig
         AdsType.OfferWall => OfferWallPlacementConfig,
         _ => "",
     } ?? "";
+}
 
-    /// <summary>The desktop stand-in's units: one interstitial and one rewarded video.</summary>
-    public static AdsConfig StandIn() => new() { InterstitialId = "desk-inter", RewardedVideoId = "desk-reward" };
+/// <summary>Loader settings and the units of the platform we run on (the mobile layout keeps its name, <see cref="Android"/>).</summary>
+public sealed class BaseAdapterConfig
+{
+    public float AdsErrorRetryInterval = 3f;
+    public float AdsDownloadTimeout = 30f;
+    public PlatformConfig Android;
+
+    /// <summary>The desktop units: one banner, one interstitial and one rewarded video.</summary>
+    public static BaseAdapterConfig Desktop() => new()
+    {
+        Android = new PlatformConfig
+        {
+            AppId = "zingaro-desktop", SdkKey = "zingaro-desktop-key",
+            BannerlId = "desk-banner", InterstitialId = "desk-inter", RewardedVideoId = "desk-reward",
+        },
+    };
 }
 
 /// <summary>One advert unit: whether it is loaded, and since when.</summary>
@@ -74,14 +70,16 @@ public class AdStatusHandler
     public float mAdAvailableTime = float.MaxValue;
 
     readonly Func<float> _now;
-    readonly IAdProvider _provider;
 
-    public AdStatusHandler(AdsType type, string id, IAdProvider provider, Func<float> now)
+    /// <summary>Raised when <see cref="_Available"/> changes (the adapter turns it into its availability notices).</summary>
+    public event Action<AdStatusHandler> AvailabilityChanged;
+
+    public AdStatusHandler(AdsType type, string id, Func<float> now)
     {
-        _Type = type; _Id = id; _provider = provider; _now = now;
+        _Type = type; _Id = id; _now = now ?? (() => 0f);
     }
 
-    public bool IsAvailable(float safeTime)
+    public virtual bool IsAvailable(float safeTime)
     {
         float now = _now();
         float interval = _Available ? 5f : 1f;
@@ -96,16 +94,36 @@ public class AdStatusHandler
 
     bool AskNetwork()
     {
-        if (_provider == null || _Type == AdsType.OfferWall) return false;
-        try { return _provider.IsReady(_Type, _Id); }
+        try
+        {
+            return _Type switch
+            {
+                AdsType.Banner => BannerAdAvailable(),
+                AdsType.Interstitial => InterstitialAdAvailable(),
+                AdsType.RewardedVideo => RewardAdAvailable(),
+                AdsType.OfferWall => OfferWallAvailable(),
+                _ => _Available,
+            };
+        }
         catch (Exception e) { Log.Error($"advert unit '{_Id}' readiness failed: {e.Message}"); return false; }
     }
 
-    public void OnAdAvailabilityUpdate(bool result)
+    public virtual bool BannerAdAvailable() => false;
+    public virtual bool InterstitialAdAvailable() => false;
+    public virtual bool RewardAdAvailable() => false;
+    public virtual bool OfferWallAvailable() => false;
+
+    public virtual void OnAdAvailabilityUpdate(bool result)
     {
         float now = _now();
+        bool was = _Available;
         mLastCheckTime = now;
         _Available = result;
         mAdAvailableTime = result ? now : float.MaxValue;
+        if (was != result)
+        {
+            try { AvailabilityChanged?.Invoke(this); }
+            catch (Exception e) { Log.Error("advert availability listener failed: " + e); }
+        }
     }
 }

@@ -52,7 +52,7 @@ public sealed class FeedBackPopup : SmallPopup
         var settings = GameManager.I?.Settings ?? AppSettings.Defaults;
         string link = ExternalLink.MailLink(settings.SupportEmail, Subject, MailBody(settings.ProductName));
         if (link == null) { Log.Error($"feedback: '{settings.SupportEmail}' is not a mail address"); return; }
-        ExternalLink.Open(link);
+        LinkPopup.OpenOrShow(link, settings.SupportEmail);
     }
 
     /// <summary>The mail's text: version, a space to write in, the machine and the first 6 characters of the app's hash of the device id.</summary>

@@ -113,6 +113,6 @@ public sealed class PolicyPopup : SmallPopup
     public void OnLink()
     {
         var settings = GameManager.I?.Settings ?? AppSettings.Defaults;
-        ExternalLink.Open(settings.PrivacyPolicyAddress);
+        LinkPopup.OpenOrShow(settings.PrivacyPolicyAddress);
     }
 }
