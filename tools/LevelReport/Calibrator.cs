@@ -159,6 +159,18 @@ public sealed class Calibrator
             Moves[n]--;
             changed.Add(n);
         }
+        // steps over 40 points first: the other corrections leave these levels alone this round
+        foreach (int n in rate.Keys)
+            if (rate.TryGetValue(n + 1, out var next) && Math.Abs(next - rate[n]) > DesignCurve.MaxStep)
+            {
+                int lower = next < rate[n] ? n + 1 : n, higher = lower == n ? n + 1 : n;
+                if (changed.Contains(lower) || changed.Contains(higher)) continue;
+                Up(lower);
+                if (changed.Contains(lower)) continue;
+                // a level at its most moves: the easier neighbour comes down instead, to within the step as the play-out predicts
+                for (int m = Moves[higher] - 1; m >= Floors[higher]; m--)
+                    if (Predicted(higher, m) <= rate[lower] + DesignCurve.MaxStep - 0.05) { Moves[higher] = m; changed.Add(higher); break; }
+            }
         foreach (var (n, plays) in current)
         {
             if (!plays.Any(p => p.Player == Player.Solver && p.Won) || (n <= 10 && !plays.Where(p => p.Player == Player.Solver).All(p => p.Won)))
@@ -169,6 +181,7 @@ public sealed class Calibrator
                 continue;
             }
             double target = DesignCurve.Target(n), r = rate[n];
+            if (changed.Contains(n)) continue;
             if (n <= DesignCurve.OpeningLevels && r < DesignCurve.OpeningRate) Up(n);
             else if (r < target - Tolerance) Up(n);
             else if (r > target + Tolerance && !(n <= DesignCurve.OpeningLevels && Predicted(n, Moves[n] - 1) < DesignCurve.OpeningRate)) Down(n);
@@ -185,12 +198,6 @@ public sealed class Calibrator
                 }
         }
         foreach (int n in rate.Keys)
-            if (rate.TryGetValue(n + 1, out var next) && Math.Abs(next - rate[n]) > DesignCurve.MaxStep)
-            {
-                int lower = next < rate[n] ? n + 1 : n;
-                if (!changed.Contains(lower)) Up(lower);
-            }
-        foreach (int n in rate.Keys)
             if (rate[n] < DesignCurve.FloorRate && !changed.Contains(n)) Up(n);
         // after a grade 4 or 5 a lower grade soon: the easiest of the next levels is lifted a band, as the play-out predicts
         foreach (int n in rate.Keys.OrderBy(k => k))
@@ -198,10 +205,13 @@ public sealed class Calibrator
             int g = DesignCurve.GradeOf(n, rate[n]);
             var next = Enumerable.Range(n + 1, DesignCurve.HardRun).Where(rate.ContainsKey).ToList();
             if (g < 4 || next.Count < DesignCurve.HardRun || next.Any(k => DesignCurve.GradeOf(k, rate[k]) < g || changed.Contains(k))) continue;
-            int lift = next.OrderByDescending(k => rate[k]).First();
             double above = DesignCurve.GradeBands[g - 2] + 0.05;
-            for (int m = Moves[lift] + 1; m <= Cap(lift); m++)
-                if (Predicted(lift, m) >= above) { Moves[lift] = m; changed.Add(lift); break; }
+            foreach (int lift in next.OrderByDescending(k => rate[k]))
+            {
+                for (int m = Moves[lift] + 1; m <= Cap(lift); m++)
+                    if (Predicted(lift, m) >= above) { Moves[lift] = m; changed.Add(lift); break; }
+                if (changed.Contains(lift)) break;
+            }
         }
         // the challenge pools: a grade 4 within the first 120 levels, a grade 5 within the first 180
         foreach (var (upTo, grade) in new[] { (120, 4), (180, 5) })
