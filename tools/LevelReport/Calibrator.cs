@@ -106,6 +106,14 @@ public sealed class Calibrator
             retry = changed.OrderBy(n => n).ToList();
         }
         Final = current;
+        // a step over 40 points that moves cannot close: the harder level needs a gentler board
+        var final = current.ToDictionary(kv => kv.Key, kv => Rate(kv.Value, Player.Model));
+        foreach (int n in final.Keys)
+            if (final.TryGetValue(n + 1, out var next) && Math.Abs(next - final[n]) > DesignCurve.MaxStep)
+            {
+                int lower = next < final[n] ? n + 1 : n;
+                if (lower > 4 && !NeedBoard.Contains(lower)) NeedBoard.Add(lower);
+            }
     }
 
     int Cap(int n) => Math.Max(MaxMoves, Floors[n]);
