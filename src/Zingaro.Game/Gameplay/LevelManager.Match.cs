@@ -399,6 +399,7 @@ public partial class LevelManager
         foreach (var b in _tempBalls) _supportPending.Add(b);
         foreach (var r in RootBalls)
         {
+            if (!r.IsRoot) continue; // its anchor was taken away (the developer's Drop All): it holds nothing up
             _supportGroup.Clear();
             _supportGroup.Add(r);
             _supportPending.Remove(r);

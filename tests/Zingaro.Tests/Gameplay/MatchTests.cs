@@ -101,6 +101,18 @@ public class MatchTests
         Assert.NotNull(f.At(0, 4));
     }
 
+    [Theory]
+    [InlineData(false)] // as loaded: the top row holds the rest up
+    [InlineData(true)]  // the developer's Drop All (W) took every anchor away
+    public void What_is_left_after_a_match_stays_up_only_while_it_hangs_from_an_anchor(bool anchorsCleared)
+    {
+        using var f = ShotBoard.Of(new[] { "R R B G B", ". B G B" });
+        var rest = f.Lm.Balls.Where(b => b.C != Red).ToList();
+        if (anchorsCleared) foreach (var r in f.Lm.RootBalls) r.IsRoot = false;
+        f.Shoot(1, 0, Red);
+        foreach (var b in rest) Assert.Equal(!anchorsCleared, f.Lm.Balls.Contains(b));
+    }
+
     [Fact]
     public void A_shown_ghost_joins_the_match_and_a_hidden_one_does_not()
     {

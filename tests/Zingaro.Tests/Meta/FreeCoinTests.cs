@@ -139,4 +139,18 @@ public class FreeCoinTests
         map = w.OpenMap();
         Assert.Equal("340", map.CoinBar.TextValue.Text);
     }
+
+    [Theory]
+    [InlineData(true)]  // over the level map: on the map's own coin bar, not half over it
+    [InlineData(false)] // with no map (a level's popups): at the top centre
+    public void The_coin_fly_bar_lies_on_the_maps_coin_bar_when_the_map_is_there(bool overMap)
+    {
+        using var w = new MapWorld();
+        var map = overMap ? w.OpenMap() : null;
+        if (map != null) w.Host.Frames(2);
+        var fly = Assert.IsType<CoinFlyPopup>(CanvasManager.Push(GlobalInfo.UICoinFlyPopup, new object[] { System.Numerics.Vector2.Zero, null }));
+        var want = map != null ? map.CoinBar.Node.Position : CoinFlyPopup.BarPosition;
+        Assert.Equal(want, fly.CoinBar.Node.Position);
+        Assert.Equal(fly.CoinBar.IconPosition, fly.TargetPosition);
+    }
 }

@@ -342,6 +342,24 @@ public class CrossPromoTests : IClassFixture<ServiceFixture>, IDisposable
     }
 
     [Fact]
+    public void A_tap_on_a_desktop_without_an_opener_shows_the_address_to_copy()
+    {
+        Zingaro.Game.Presentation.Views.ViewCatalog.RegisterAll();
+        int tries = 0;
+        ExternalLink.StartProcess = _ => { tries++; throw new System.ComponentModel.Win32Exception(2, "No such file or directory"); };
+        var slot = Slot();
+        Receive(TwoPromotions());
+        slot.OnClicked();
+        string expected = slot.Handler.Promo.promoUrl.StartsWith("game:")
+            ? AppSettings.Defaults.StorePagePrefix + "com.zingaro.starlight"
+            : "https://zingaro.example.com/lantern";
+        Assert.Equal(1, tries); // asked once, not again for the popup
+        var popup = Assert.IsType<Zingaro.Game.Settings.LinkPopup>(CanvasManager.IsSpecificUIShown(GlobalInfo.UILinkPopup));
+        Assert.Equal(expected, popup.Address);
+        slot.Stop();
+    }
+
+    [Fact]
     public void A_slot_without_anything_ready_stays_hidden()
     {
         var slot = Slot();

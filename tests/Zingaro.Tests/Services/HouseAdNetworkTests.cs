@@ -157,4 +157,33 @@ public class HouseAdNetworkTests
         Assert.False(strip.Node.ActiveSelf);
         Assert.Equal(0f, map.BottomBar.LocalPosition.Y, 0.5f);
     }
+
+    [Fact]
+    public void The_promotion_slot_stays_above_the_Free_coin_button_with_the_banner_and_without()
+    {
+        using var w = new MapWorld();
+        AdsManager.Sdk = new StandInAdSdk();
+        AdsManager.Participant.SetData("");
+        AdsManager.Participant.OnAllDataLoaded();
+        ViewRegistry.Register<MainMenu>(GlobalInfo.UIMenuMain);
+        var map = w.OpenMap();
+        Assert.NotNull(map.PromoSlot);
+
+        void SlotClearOfFree(string when)
+        {
+            var frame = map.PromoSlot.Node.Find("Frame").GetComponent<UIRect>();
+            float slotBottom = map.PromoSlot.Node.Position.Y - frame.Size.Y / 2f;
+            var free = map.ButtonFreeCoin.Node;
+            float freeTop = free.Position.Y + free.GetComponent<UIImage>().Size.Y / 2f;
+            Assert.True(slotBottom >= freeTop, $"{when}: the promotion's bottom {slotBottom} is over the Free coin button's top {freeTop}");
+        }
+
+        SlotClearOfFree("before the banner");
+        Assert.True(w.Host.RunUntil(() => AdsManager.IsBannerShown, 600));
+        w.Host.Frames(2);
+        SlotClearOfFree("under the banner");
+        AdsManager.HideBanner();
+        SlotClearOfFree("after the banner");
+        Assert.Equal(MainMenu.PromoSlotAt, map.PromoSlot.Node.LocalPosition);
+    }
 }

@@ -57,6 +57,7 @@ public sealed class CoinFlyPopup : BaseUIMenu
         _landed = 0;
         _onFirstArrived = initParams != null && initParams.Length > 1 ? initParams[1] as Action : null;
         var start = StartOf(initParams);
+        if (CoinBar != null) CoinBar.Node.Position = BarPlace();
         PopupMotion.CoinOff(CoinBar?.CoinIcon?.Node);
 
         for (int i = 0; i < CoinCount; i++)
@@ -72,6 +73,17 @@ public sealed class CoinFlyPopup : BaseUIMenu
                 .OnComplete(() => Fly(coin, index));
         }
         if (_coins.Count == 0) Finish();
+    }
+
+    /// <summary>
+    /// Over the level map the bar lies exactly on the map's own coin bar (two counters side by side,
+    /// one half over the other, looked like a fault); elsewhere at the top centre.
+    /// </summary>
+    static Vector2 BarPlace()
+    {
+        var map = CanvasManager.IsSpecificUIShown(GlobalInfo.UIMenuMain) as MainMenu;
+        var bar = map?.CoinBar;
+        return bar != null && bar.Node.ActiveInHierarchy && map.IsMenuShowed ? bar.Node.Position : BarPosition;
     }
 
     static float Signed(float v) => Rng.Range(0, 2) == 1 ? v : -v;

@@ -107,7 +107,7 @@ public sealed class MainMenu : BaseUIMenu
         BuildTopBar();
         BuildBottomBar();
         // a promotion of another of our games, once one is downloaded
-        PromoSlot = Services.CrossPromoPlayer.Create(Node, PromoLocation, new Vector2(-410, -520), new Vector2(189, 336));
+        PromoSlot = Services.CrossPromoPlayer.Create(Node, PromoLocation, PromoSlotAt + new Vector2(0, BannerLiftBottom), new Vector2(189, 336));
         UpdateMap();
         AdsManager.EventOnBannerAdsChanged += OnBannerChanged;
     }
@@ -123,7 +123,12 @@ public sealed class MainMenu : BaseUIMenu
         BannerLiftBottom = shown && !top ? AdBannerStrip.Height : 0f;
         BannerLiftTop = shown && top ? AdBannerStrip.Height : 0f;
         if (TopBar != null && BottomBar != null) ShowBars(IsMenuShowed, animate: false);
+        // the promotion sits just above the bottom bar's Free coin button: it goes up with the bar
+        if (PromoSlot != null) PromoSlot.Node.LocalPosition = PromoSlotAt + new Vector2(0, BannerLiftBottom);
     }
+
+    /// <summary>Where the promotion slot sits while no banner lifts the bottom bar.</summary>
+    public static readonly Vector2 PromoSlotAt = new(-410, -520);
 
     public const string PromoLocation = "main_menu";
     public const string LevelEndPromoLocation = "level_end";

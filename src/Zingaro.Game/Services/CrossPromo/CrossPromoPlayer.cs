@@ -113,10 +113,14 @@ public sealed class CrossPromoPlayer : Behaviour
         {
             string prefix = (GameManager.I?.Settings ?? AppSettings.Defaults).StorePagePrefix;
             var attribution = TrackingManager.Attribution;
-            if (attribution != null) attribution.AttributeAndOpenStore(app, location, new Dictionary<string, string>(), prefix);
-            else ExternalLink.Open(prefix + Uri.EscapeDataString(app));
+            string store = prefix + Uri.EscapeDataString(app);
+            bool opened = attribution != null
+                ? attribution.AttributeAndOpenStore(app, location, new Dictionary<string, string>(), prefix)
+                : ExternalLink.Open(store);
+            // a desktop without an opener: the player still gets the address to copy
+            if (!opened) Settings.LinkPopup.Show(store);
         }
-        else if (TryApp(url, "link:", out string link)) ExternalLink.Open(link);
+        else if (TryApp(url, "link:", out string link)) Settings.LinkPopup.OpenOrShow(link);
     }
 
     static bool TryApp(string url, string prefix, out string rest)

@@ -103,10 +103,15 @@ public sealed class LinkPopup : SmallPopup
     public static bool OpenOrShow(string link, string shown = null)
     {
         if (ExternalLink.Open(link)) return true;
-        string address = shown ?? link;
-        if (string.IsNullOrWhiteSpace(address)) return false;
+        Show(shown ?? link);
+        return false;
+    }
+
+    /// <summary>Shows <paramref name="address"/> in this popup, for a link no opener took.</summary>
+    public static void Show(string address)
+    {
+        if (string.IsNullOrWhiteSpace(address)) return;
         try { CanvasManager.Push(GlobalInfo.UILinkPopup, new object[] { address }); }
         catch (Exception e) { Log.Error("link: the popup could not be shown: " + e.Message); }
-        return false;
     }
 }
