@@ -3,9 +3,10 @@ using System.Text.Json;
 namespace LevelGen;
 
 /// <summary>
-/// Per-level overrides measured by the solver: tools/LevelGen/calibration.json maps a level
-/// number to any of MoveLeft, NumStar1, NumStar2, NumStar3, for example
-/// { "12": { "MoveLeft": 24, "NumStar1": 900, "NumStar2": 2400, "NumStar3": 5100 } }.
+/// Per-level overrides measured by the level report: tools/LevelGen/calibration.json maps a level
+/// number to any of MoveLeft, NumStar1, NumStar2, NumStar3, d (the grade) and Ease (a gentler
+/// board design, drawn before the rest is applied), for example
+/// { "12": { "MoveLeft": 24, "NumStar1": 900, "NumStar2": 2400, "NumStar3": 5100, "d": 2 } }.
 /// Fields that are left out keep the generator's estimate. The overridden record is validated
 /// like any other, so a table with falling stars is refused level by level.
 /// </summary>
@@ -13,7 +14,9 @@ public sealed class Calibration
 {
     public sealed class Entry
     {
-        public int? MoveLeft, NumStar1, NumStar2, NumStar3;
+        public int? MoveLeft, NumStar1, NumStar2, NumStar3, d;
+        /// <summary>Steps by which the board's design is made gentler (see <see cref="Curve.EaseStep"/>); 0 or missing: as drawn.</summary>
+        public int? Ease;
     }
 
     public readonly Dictionary<int, Entry> Levels = new();
@@ -41,6 +44,11 @@ public sealed class Calibration
                     case "NumStar1": e.NumStar1 = v; break;
                     case "NumStar2": e.NumStar2 = v; break;
                     case "NumStar3": e.NumStar3 = v; break;
+                    case "d": e.d = v; break;
+                    case "Ease":
+                        if (v < 0 || v > 5) throw new InvalidDataException($"{path}: level {level}: Ease {v} is outside 0..5");
+                        e.Ease = v;
+                        break;
                     default: throw new InvalidDataException($"{path}: level {level}: unknown field {f.Name}");
                 }
             }
@@ -48,6 +56,9 @@ public sealed class Calibration
         }
         return cal;
     }
+
+    /// <summary>How many steps gentler the level's board is drawn.</summary>
+    public int EaseOf(int level) => Levels.TryGetValue(level, out var e) ? e.Ease ?? 0 : 0;
 
     /// <summary>Applies the level's overrides; true when there were any.</summary>
     public bool Apply(LevelRecord rec)
@@ -57,6 +68,7 @@ public sealed class Calibration
         rec.NumStar1 = e.NumStar1 ?? rec.NumStar1;
         rec.NumStar2 = e.NumStar2 ?? rec.NumStar2;
         rec.NumStar3 = e.NumStar3 ?? rec.NumStar3;
+        rec.d = e.d ?? rec.d;
         return true;
     }
 }

@@ -56,7 +56,15 @@ public static class Curve
 
     public static double BaseOf(int n) => 0.3 + 2.55 * (1 - Math.Exp(-n / 150.0));
 
-    public static Plan Make(int n, Rng rng)
+    /// <summary>How much gentler (in D) one step of a calibration's "Ease" makes a level's design.</summary>
+    public const double EaseStep = 0.6;
+
+    /// <summary>
+    /// The plan of level <paramref name="n"/>. <paramref name="ease"/> lowers D by
+    /// <see cref="EaseStep"/> per step (the calibration asks for it where more moves alone do not
+    /// bring a level down to its designed difficulty); the random draws stay the same.
+    /// </summary>
+    public static Plan Make(int n, Rng rng, int ease = 0)
     {
         var p = new Plan { Level = n, Base = BaseOf(n) };
         int pos = (n - 1) % 10, ten = (n - 1) / 10;
@@ -68,6 +76,7 @@ public static class Curve
         if (intro.Level == n && n > 0) { d = Math.Min(d, p.Base - 0.7); p.Introduces = intro.Name; }
         // the first sixty levels stay within grades 1 to 3
         if (n <= 60) d = Math.Min(d, 2.95);
+        d -= EaseStep * ease;
         p.D = d;
         p.Grade = Math.Clamp(1 + (int)Math.Floor(d), 1, 5);
         p.Hardness = Math.Clamp((d + 0.5) / 5.0, 0, 1);

@@ -60,7 +60,7 @@ public static class Program
         for (int n = 1; n <= LevelCount; n++)
         {
             if (only != 0 && n != only) continue;
-            var (rec, plan, shape, tries, fault) = Generate(n, seed, kinds);
+            var (rec, plan, shape, tries, fault) = Generate(n, seed, kinds, cal.EaseOf(n));
             retries += tries;
             if (rec == null) return Refuse(n, fault);
             bool overridden = cal.Apply(rec);
@@ -99,8 +99,11 @@ public static class Program
         return 1;
     }
 
-    /// <summary>Builds one level; a design that breaks a rule is redrawn from the next stream.</summary>
-    public static (LevelRecord rec, Plan plan, string shape, int retries, string fault) Generate(int n, ulong seed, Kinds kinds)
+    /// <summary>
+    /// Builds one level; a design that breaks a rule is redrawn from the next stream.
+    /// <paramref name="ease"/> (from the calibration) makes the design that many steps gentler.
+    /// </summary>
+    public static (LevelRecord rec, Plan plan, string shape, int retries, string fault) Generate(int n, ulong seed, Kinds kinds, int ease = 0)
     {
         var tut = Tutorials.Get(n);
         if (tut != null)
@@ -120,7 +123,7 @@ public static class Program
         for (int attempt = 0; attempt < Attempts; attempt++)
         {
             var rng = Rng.ForLevel(seed + (ulong)attempt * 1_000_003UL, n);
-            var plan = Curve.Make(n, rng);
+            var plan = Curve.Make(n, rng, ease);
             var design = Designer.Build(plan, rng, seed);
             var rec = LevelRecord.From(n, plan.Grade, design.Board, kinds, design.StartColours, design.Palette);
             var est = Estimate.For(design.Board, plan);
@@ -184,6 +187,8 @@ public static class Program
         if (Count(60, 3) < 1) faults.Add("no grade-3 level among the first 60");
         if (Count(120, 4) < 1) faults.Add("no grade-4 level among the first 120");
         if (Count(180, 5) < 1) faults.Add("no grade-5 level among the first 180");
+        var early = all.Where(l => l.LevelNumber <= 60 && l.d > 3).Select(l => l.LevelNumber).ToList();
+        if (early.Count > 0) faults.Add($"levels among the first 60 graded above 3 (the first challenge week draws grades 1 to 3): {string.Join(", ", early)}");
         foreach (var (kind, level, name) in Curve.Introductions)
         {
             var with = all.Where(l => Uses(l, kinds, kind)).Select(l => l.LevelNumber).ToList();

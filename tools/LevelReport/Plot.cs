@@ -1,151 +1,156 @@
-using Zingaro.Game.Presentation.Art;
+using ScottPlot;
 
 namespace Zingaro.Tools.LevelReport;
 
 /// <summary>
-/// The difficulty curve as a PNG, drawn on a plain RGBA raster: the upper panel shows each
-/// level's win rate over the seeds as a dot, the lower panel its moves, both coloured by grade,
-/// with a small legend. Labels use a 3 × 5 pixel font scaled up.
+/// The difficulty curve as a PNG, drawn with ScottPlot: the upper panel shows per level the
+/// model's and the solver's win rate (dots, with a running mean over 21 levels as a line) and the
+/// designed rate, over the grade bands that the model's rate gives; the lower panel the level's
+/// moves. Dashed lines mark the first level of each special kind.
 /// </summary>
 public static class Plot
 {
-    const int Left = 60, Right = 20, Top = 40, PanelH = 220, Gap = 50, Bottom = 50;
-    const int XScale = 2;
+    public const int Width = 2000, Height = 1200;
 
-    static readonly (byte r, byte g, byte b)[] GradeColours =
+    static readonly Color[] GradeColours =
     {
-        (70, 170, 90), (60, 140, 220), (240, 180, 40), (235, 110, 40), (200, 50, 60),
+        Color.FromHex("#46AA5A"), Color.FromHex("#3C8CDC"), Color.FromHex("#F0B428"), Color.FromHex("#EB6E28"), Color.FromHex("#C8323C"),
     };
+    static readonly Color ModelColour = Color.FromHex("#6A1B9A"), SolverColour = Color.FromHex("#00838F"), DesignColour = Color.FromHex("#222222");
 
-    public static void Curve(string path, IReadOnlyList<ReportRow> rows)
+    /// <summary>Running mean of a player's wins over plays, 21 levels wide.</summary>
+    static double[] Running(IReadOnlyList<ReportRow> rows, Func<ReportRow, PlayerStats> of)
     {
-        int first = rows.Min(r => r.Facts.Level), last = rows.Max(r => r.Facts.Level);
-        int w = Left + Right + (last - first + 1) * XScale, h = Top + PanelH * 2 + Gap + Bottom;
-        var px = new Raster(w, h);
-        px.Fill(0, 0, w, h, (250, 250, 247));
-
-        int maxMoves = Math.Max(10, (rows.Max(r => r.Facts.Moves) + 9) / 10 * 10);
-        int winTop = Top, movesTop = Top + PanelH + Gap;
-        foreach (int top in new[] { winTop, movesTop })
+        var mean = new double[rows.Count];
+        for (int i = 0; i < rows.Count; i++)
         {
-            px.Fill(Left, top, w - Right - Left, PanelH, (255, 255, 255));
-            for (int k = 0; k <= 4; k++)
-            {
-                int y = top + PanelH - k * PanelH / 4;
-                px.Fill(Left, y, w - Right - Left, 1, (225, 225, 225));
-            }
-            px.Fill(Left, top, 1, PanelH + 1, (120, 120, 120));
-            px.Fill(Left, top + PanelH, w - Right - Left, 1, (120, 120, 120));
+            int a = Math.Max(0, i - 10), b = Math.Min(rows.Count - 1, i + 10);
+            int wins = 0, plays = 0;
+            for (int k = a; k <= b; k++) { wins += of(rows[k]).Wins; plays += of(rows[k]).Plays; }
+            mean[i] = plays == 0 ? double.NaN : 100.0 * wins / plays;
         }
-        px.Text(Left, winTop - 16, "WIN RATE", 2, (40, 40, 40));
-        px.Text(6, winTop - 4, "1", 2, (90, 90, 90));
-        px.Text(6, winTop + PanelH - 8, "0", 2, (90, 90, 90));
-        px.Text(Left, movesTop - 16, "MOVES", 2, (40, 40, 40));
-        px.Text(6, movesTop - 4, maxMoves.ToString(), 2, (90, 90, 90));
-        px.Text(6, movesTop + PanelH - 8, "0", 2, (90, 90, 90));
-        for (int level = (first + 99) / 100 * 100; level <= last; level += 100)
-        {
-            int x = Left + (level - first) * XScale;
-            px.Fill(x, movesTop + PanelH, 1, 6, (120, 120, 120));
-            px.Text(x - 8, movesTop + PanelH + 10, level.ToString(), 2, (90, 90, 90));
-        }
-        px.Text(w / 2 - 20, h - 16, "LEVEL", 2, (40, 40, 40));
+        return mean;
+    }
 
-        int? lastY = null;
-        foreach (var r in rows.OrderBy(r => r.Facts.Level))
-        {
-            var c = GradeColours[Math.Clamp(r.Facts.Grade - 1, 0, 4)];
-            int x = Left + (r.Facts.Level - first) * XScale;
-            int y = winTop + PanelH - (int)Math.Round(r.WinRate * PanelH);
-            px.Fill(x - 1, y - 1, 3, 3, c);
-            int my = movesTop + PanelH - (int)Math.Round(Math.Min(1, r.Facts.Moves / (double)maxMoves) * PanelH);
-            if (lastY is int py) px.Fill(x, Math.Min(py, my), 1, Math.Abs(py - my) + 1, (200, 200, 200));
-            px.Fill(x, my - 1, XScale, 3, c);
-            lastY = my;
-        }
+    public static void Curve(string path, IReadOnlyList<ReportRow> unordered)
+    {
+        var rows = unordered.OrderBy(r => r.Facts.Level).ToList();
+        double[] x = rows.Select(r => (double)r.Facts.Level).ToArray();
+        double first = x.First() - 0.5, last = x.Last() + 0.5;
+        // room on the right for the grade labels
+        double right = last + Math.Max(3, (last - first) * 0.035);
 
-        // the win rate's running mean over 21 levels, as a dark line
-        var ordered = rows.OrderBy(r => r.Facts.Level).ToList();
-        int? prev = null;
-        for (int i = 0; i < ordered.Count; i++)
-        {
-            var window = ordered.Skip(Math.Max(0, i - 10)).Take(21).ToList();
-            double mean = window.Sum(r => r.Wins) / (double)Math.Max(1, window.Sum(r => r.Plays));
-            int x = Left + (ordered[i].Facts.Level - first) * XScale;
-            int y = winTop + PanelH - (int)Math.Round(mean * PanelH);
-            px.Fill(x, prev is int p0 ? Math.Min(p0, y) : y, XScale, prev is int p1 ? Math.Abs(p1 - y) + 2 : 2, (30, 30, 30));
-            prev = y;
-        }
-        px.Text(Left + 110, winTop - 16, "(LINE: MEAN OF 21)", 2, (90, 90, 90));
-
-        // legend: grade colours
-        int lx = w - Right - 5 * 56;
+        Fonts.Default = "DejaVu Sans";
+        var rates = new ScottPlot.Plot();
+        rates.Title("Zingaro: win rate per level, player model and solver");
+        rates.YLabel("win rate (%)");
+        // the grade bands of the model's rate
+        double[] edges = { 100, 85, 70, 55, 40, 0 };
         for (int g = 0; g < 5; g++)
         {
-            px.Fill(lx + g * 56, 10, 12, 12, GradeColours[g]);
-            px.Text(lx + g * 56 + 16, 10, "D" + (g + 1), 2, (40, 40, 40));
+            var band = rates.Add.VerticalSpan(edges[g + 1], edges[g]);
+            band.FillStyle.Color = GradeColours[g].WithAlpha(0.13);
+            band.LineStyle.Width = 0;
+            var label = rates.Add.Text($"d{g + 1}", right, (edges[g] + edges[g + 1]) / 2);
+            label.LabelFontSize = 18;
+            label.LabelFontColor = GradeColours[g];
+            label.LabelBold = true;
+            label.LabelAlignment = Alignment.MiddleRight;
         }
-        File.WriteAllBytes(path, PngWriter.Encode(w, h, px.Rgba));
+        AddKinds(rates, rows, labels: true);
+
+        var solver = rates.Add.ScatterPoints(x, rows.Select(r => 100 * r.Solver.WinRate).ToArray());
+        solver.Color = SolverColour.WithAlpha(0.45);
+        solver.MarkerSize = 4;
+        solver.MarkerShape = MarkerShape.OpenCircle;
+        solver.LegendText = "solver, per level";
+        var model = rates.Add.ScatterPoints(x, rows.Select(r => 100 * r.Model.WinRate).ToArray());
+        model.Color = ModelColour.WithAlpha(0.55);
+        model.MarkerSize = 5;
+        model.LegendText = "player model, per level";
+        var solverMean = rates.Add.ScatterLine(x, Running(rows, r => r.Solver));
+        solverMean.Color = SolverColour;
+        solverMean.LineWidth = 2.5f;
+        solverMean.LegendText = "solver, mean of 21 levels";
+        var modelMean = rates.Add.ScatterLine(x, Running(rows, r => r.Model));
+        modelMean.Color = ModelColour;
+        modelMean.LineWidth = 2.5f;
+        modelMean.LegendText = "player model, mean of 21 levels";
+        var design = rates.Add.ScatterLine(x, rows.Select(r => 100 * r.Target).ToArray());
+        design.Color = DesignColour.WithAlpha(0.25);
+        design.LineWidth = 1;
+        design.LegendText = "designed rate for the model, per level";
+        var designMean = rates.Add.ScatterLine(x, Enumerable.Range(0, rows.Count).Select(i =>
+            rows.Skip(Math.Max(0, i - 10)).Take(i - Math.Max(0, i - 10) + 11).Average(r => 100 * r.Target)).ToArray());
+        designMean.Color = DesignColour;
+        designMean.LineWidth = 2;
+        designMean.LinePattern = LinePattern.Dashed;
+        designMean.LegendText = "designed rate, mean of 21 levels";
+        rates.Axes.SetLimits(first, right, 0, 109);
+        rates.Legend.IsVisible = true;
+        rates.Legend.Alignment = Alignment.LowerLeft;
+        rates.Legend.FontSize = 14;
+        Style(rates);
+
+        var moves = new ScottPlot.Plot();
+        moves.YLabel("moves");
+        moves.XLabel("level");
+        AddKinds(moves, rows, labels: false);
+        for (int g = 1; g <= 5; g++)
+        {
+            var inGrade = rows.Where(r => r.Facts.Grade == g).ToList();
+            if (inGrade.Count == 0) continue;
+            var dots = moves.Add.ScatterPoints(inGrade.Select(r => (double)r.Facts.Level).ToArray(), inGrade.Select(r => (double)r.Facts.Moves).ToArray());
+            dots.Color = GradeColours[g - 1];
+            dots.MarkerSize = 5;
+            dots.LegendText = $"moves, grade {g}";
+        }
+        var line = moves.Add.ScatterLine(x, rows.Select(r => (double)r.Facts.Moves).ToArray());
+        line.Color = Colors.Gray.WithAlpha(0.5);
+        line.LineWidth = 1;
+        moves.Axes.SetLimits(first, right, 0, Math.Max(10, rows.Max(r => r.Facts.Moves) * 1.08));
+        moves.Legend.IsVisible = true;
+        moves.Legend.Alignment = Alignment.UpperLeft;
+        moves.Legend.FontSize = 13;
+        moves.Legend.Orientation = Orientation.Horizontal;
+        Style(moves);
+
+        var both = new Multiplot();
+        both.Reset(rates);
+        both.AddPlot(moves);
+        var layout = new ScottPlot.MultiplotLayouts.DraggableRows();
+        layout.SetHeights(new[] { Height * 0.66f, Height * 0.34f });
+        both.Layout = layout;
+        both.SavePng(path, Width, Height);
     }
 
-    sealed class Raster
+    static void AddKinds(ScottPlot.Plot plot, List<ReportRow> rows, bool labels)
     {
-        public readonly int W, H;
-        public readonly byte[] Rgba;
-        public Raster(int w, int h) { W = w; H = h; Rgba = new byte[w * h * 4]; }
-
-        public void Fill(int x0, int y0, int w, int h, (byte r, byte g, byte b) c)
+        int lo = rows.First().Facts.Level, hi = rows.Last().Facts.Level;
+        foreach (var (level, kind) in DesignCurve.Introductions)
         {
-            for (int y = Math.Max(0, y0); y < Math.Min(H, y0 + h); y++)
-                for (int x = Math.Max(0, x0); x < Math.Min(W, x0 + w); x++)
-                {
-                    int i = (y * W + x) * 4;
-                    Rgba[i] = c.r; Rgba[i + 1] = c.g; Rgba[i + 2] = c.b; Rgba[i + 3] = 255;
-                }
-        }
-
-        public void Text(int x, int y, string text, int scale, (byte r, byte g, byte b) c)
-        {
-            foreach (char ch in text.ToUpperInvariant())
+            if (level < lo || level > hi) continue;
+            var v = plot.Add.VerticalLine(level);
+            v.Color = Colors.DimGray.WithAlpha(0.7);
+            v.LineWidth = 1;
+            v.LinePattern = LinePattern.Dashed;
+            if (labels)
             {
-                if (Font.TryGetValue(ch, out var rows))
-                    for (int ry = 0; ry < 5; ry++)
-                        for (int rx = 0; rx < 3; rx++)
-                            if (rows[ry][rx] == '#') Fill(x + rx * scale, y + ry * scale, scale, scale, c);
-                x += 4 * scale;
+                // the kind's name above the bands, beside its line
+                var t = plot.Add.Text($"{kind} {level}", level + 1, 106.5);
+                t.LabelFontSize = 14;
+                t.LabelFontColor = Colors.Black;
+                t.LabelAlignment = Alignment.MiddleLeft;
             }
         }
     }
 
-    static readonly Dictionary<char, string[]> Font = new()
+    static void Style(ScottPlot.Plot p)
     {
-        ['0'] = new[] { "###", "#.#", "#.#", "#.#", "###" },
-        ['1'] = new[] { ".#.", "##.", ".#.", ".#.", "###" },
-        ['2'] = new[] { "###", "..#", "###", "#..", "###" },
-        ['3'] = new[] { "###", "..#", "###", "..#", "###" },
-        ['4'] = new[] { "#.#", "#.#", "###", "..#", "..#" },
-        ['5'] = new[] { "###", "#..", "###", "..#", "###" },
-        ['6'] = new[] { "###", "#..", "###", "#.#", "###" },
-        ['7'] = new[] { "###", "..#", "..#", "..#", "..#" },
-        ['8'] = new[] { "###", "#.#", "###", "#.#", "###" },
-        ['9'] = new[] { "###", "#.#", "###", "..#", "###" },
-        ['('] = new[] { ".#.", "#..", "#..", "#..", ".#." },
-        [')'] = new[] { ".#.", "..#", "..#", "..#", ".#." },
-        [':'] = new[] { "...", ".#.", "...", ".#.", "..." },
-        ['F'] = new[] { "###", "#..", "##.", "#..", "#.." },
-        ['A'] = new[] { "###", "#.#", "###", "#.#", "#.#" },
-        ['D'] = new[] { "##.", "#.#", "#.#", "#.#", "##." },
-        ['E'] = new[] { "###", "#..", "##.", "#..", "###" },
-        ['I'] = new[] { "###", ".#.", ".#.", ".#.", "###" },
-        ['L'] = new[] { "#..", "#..", "#..", "#..", "###" },
-        ['M'] = new[] { "#.#", "###", "###", "#.#", "#.#" },
-        ['N'] = new[] { "##.", "#.#", "#.#", "#.#", "#.#" },
-        ['O'] = new[] { "###", "#.#", "#.#", "#.#", "###" },
-        ['R'] = new[] { "##.", "#.#", "##.", "#.#", "#.#" },
-        ['S'] = new[] { "###", "#..", "###", "..#", "###" },
-        ['T'] = new[] { "###", ".#.", ".#.", ".#.", ".#." },
-        ['V'] = new[] { "#.#", "#.#", "#.#", "#.#", ".#." },
-        ['W'] = new[] { "#.#", "#.#", "###", "###", "#.#" },
-        [' '] = new[] { "...", "...", "...", "...", "..." },
-    };
+        p.Axes.Bottom.TickLabelStyle.FontSize = 14;
+        p.Axes.Left.TickLabelStyle.FontSize = 14;
+        p.Axes.Left.Label.FontSize = 16;
+        p.Axes.Bottom.Label.FontSize = 16;
+        p.Grid.MajorLineColor = Colors.Black.WithAlpha(0.08);
+    }
 }

@@ -6,17 +6,25 @@ using Zingaro.Game.DevTools;
 
 namespace Zingaro.Tools.LevelReport;
 
-/// <summary>One play to make: a level, a seed, and optionally the moves to try it with.</summary>
-public sealed record Job(int Level, int Seed, int? Moves = null)
+/// <summary>Who plays: the solver (a strong searcher with a perfect hand) or the player model (one shot ahead, a noisy hand).</summary>
+public enum Player { Solver, Model }
+
+/// <summary>
+/// One play to make: a level, a seed, who plays, and optionally the moves to try it with. The
+/// moves may be far more than the record gives: the calibration lets a level be played out
+/// to learn how many shots each seed needs.
+/// </summary>
+public sealed record Job(int Level, int Seed, int? Moves = null, Player Player = Player.Solver)
 {
-    public string Text => Moves is int m ? $"{Level} {Seed} {m}" : $"{Level} {Seed}";
+    public string Text => $"{Level} {Seed} {Moves ?? 0} {(Player == Player.Model ? "m" : "s")}";
 
     public static Job Parse(string line)
     {
         var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (p.Length < 2) return null;
-        int? moves = p.Length > 2 ? int.Parse(p[2], CultureInfo.InvariantCulture) : null;
-        return new Job(int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture), moves);
+        int m = p.Length > 2 ? int.Parse(p[2], CultureInfo.InvariantCulture) : 0;
+        var who = p.Length > 3 && p[3] == "m" ? Player.Model : Player.Solver;
+        return new Job(int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture), m > 0 ? m : null, who);
     }
 }
 
@@ -24,6 +32,7 @@ public sealed record Job(int Level, int Seed, int? Moves = null)
 public sealed class Play
 {
     public int Level, Seed, Moves, Shots, MovesLeft, Score, Stars;
+    public Player Player;
     public string Result;
     public bool Won => Result == "win";
 
@@ -41,6 +50,7 @@ public sealed class Play
                 case "level": p.Level = v; break;
                 case "seed": p.Seed = v; break;
                 case "moves": p.Moves = v; break;
+                case "player": p.Player = value == "model" ? Player.Model : Player.Solver; break;
                 case "result": p.Result = value; break;
                 case "shots": p.Shots = v; break;
                 case "moves_left": p.MovesLeft = v; break;
@@ -69,8 +79,10 @@ public static class Sweep
         {
             var job = Job.Parse(line);
             if (job == null) { Console.Out.WriteLine("error=bad_job"); Console.Out.Flush(); continue; }
-            var r = SolverRun.Play(job.Level, job.Seed, moves: job.Moves);
-            Console.Out.WriteLine($"seed={job.Seed} moves={r.StartMoves} {r.Line()}");
+            var picker = job.Player == Player.Model ? new PlayerModel(job.Seed) : (IShotPicker)null;
+            var r = SolverRun.Play(job.Level, job.Seed, moves: job.Moves, player: picker);
+            string who = job.Player == Player.Model ? "model" : "solver";
+            Console.Out.WriteLine($"player={who} seed={job.Seed} moves={r.StartMoves} {r.Line()}");
             Console.Out.Flush();
         }
         return 0;
@@ -101,7 +113,7 @@ public static class Sweep
                     child.StandardInput.Flush();
                     string line = child.StandardOutput.ReadLine();
                     var play = line == null ? null : Play.Parse(line);
-                    play ??= new Play { Level = job.Level, Seed = job.Seed, Moves = job.Moves ?? 0, Result = "error" };
+                    play ??= new Play { Level = job.Level, Seed = job.Seed, Moves = job.Moves ?? 0, Player = job.Player, Result = "error" };
                     lock (gate)
                     {
                         results.Add(play);

@@ -11,25 +11,6 @@ using Zingaro.Game.Settings;
 namespace Zingaro.Game.DevTools;
 
 /// <summary>
-/// Where the editor's quest buttons reach the weekend quest: the running event's first collect
-/// block (null when no event runs) and the counting of an amount.
-/// </summary>
-public static class EditorQuestSeams
-{
-    /// <summary>Block number and colour of the first collect block of the current weekend quest; null when there is none.</summary>
-    public static Func<(int blockNumber, int color)?> FirstCollectBlock = QuestHelper.EditorFirstCollectBlock;
-
-    /// <summary>Counts <c>amount</c> items of that block and colour into the current quest.</summary>
-    public static Action<int, int, int> Collect = (blockNumber, color, amount) => QuestHelper.Collect(blockNumber, color, amount);
-
-    static EditorQuestSeams() => Scene.OnNewWorld += _ =>
-    {
-        FirstCollectBlock = QuestHelper.EditorFirstCollectBlock;
-        Collect = (blockNumber, color, amount) => QuestHelper.Collect(blockNumber, color, amount);
-    };
-}
-
-/// <summary>
 /// The testers' and designers' menu, opened from <see cref="ButtonShowEditorMenu"/> in test mode.
 /// It tunes five values of the game configuration, hands out coins, unlocks levels, forces a win
 /// or a nearly empty move budget, feeds the weekend quest, enables the daily bonus, and switches
@@ -358,14 +339,14 @@ public sealed class GameEditorMenu : BaseUIMenu
     /// <summary>Counts <paramref name="amount"/> items into the first collect block of the current weekend quest.</summary>
     public bool AddQuest(int amount)
     {
-        var block = EditorQuestSeams.FirstCollectBlock?.Invoke();
+        var block = QuestHelper.EditorFirstCollectBlock();
         if (block == null)
         {
             Log.Warn("editor: there is no weekend quest with a collect block");
             Status("No weekend quest to feed", false);
             return false;
         }
-        EditorQuestSeams.Collect?.Invoke(block.Value.blockNumber, block.Value.color, amount);
+        QuestHelper.Collect(block.Value.blockNumber, block.Value.color, amount);
         Status($"Quest +{amount}", true);
         return true;
     }

@@ -44,9 +44,6 @@ public sealed class CanvasManager : Behaviour
     /// <summary>The screen-wide loading overlay, once installed or first shown.</summary>
     public static Node sSystemLoadingPopup;
 
-    /// <summary>Where a closing menu's shown time goes (the analytics hub; tests listen here).</summary>
-    internal static Action<string, float, Dictionary<string, object>> TrackMenuActiveTime = GameTracking.TrackActiveTime;
-
     public static event Action<BaseUIMenu> EventOnMenuPushed;
     public static event Action<BaseUIMenu> EventOnMenuPopped;
 
@@ -84,7 +81,6 @@ public sealed class CanvasManager : Behaviour
         sSystemLoadingPopup = null;
         EventOnMenuPushed = null;
         EventOnMenuPopped = null;
-        TrackMenuActiveTime = GameTracking.TrackActiveTime;
     }
 
     // ---- accessors -------------------------------------------------------------------------------
@@ -201,8 +197,7 @@ public sealed class CanvasManager : Behaviour
 
         if (menu._UILayer == eUILayer.Menu)
         {
-            try { TrackMenuActiveTime?.Invoke(menu.UIIdentifier, menu.MenuActiveTime, null); }
-            catch (Exception e) { Log.Error($"reporting the time of '{menu.UIIdentifier}' failed: {e.Message}"); }
+            GameTracking.TrackActiveTime(menu.UIIdentifier, menu.MenuActiveTime, null);
         }
         list.RemoveAt(index);
         if (destroy || !Alive(menu))

@@ -3,6 +3,7 @@ using System.Numerics;
 using Zingaro.Engine;
 using Zingaro.Engine.Tweening;
 using Zingaro.Game.Meta;
+using Zingaro.Game.Presentation;
 using Zingaro.Game.Settings;
 
 namespace Zingaro.Game.Gameplay;
@@ -417,7 +418,7 @@ public partial class Ball : Behaviour
         if (Render != null) Render.TweenAlpha(0f, 0.5f).OnComplete(Faded);
         else Faded();
         if (BoosterType == BoosterType.None) QuestHelper.Collect(T, C);
-        if (!LevelManager.IsVideoMode && CanConvertToBomb && GameplayBridge.IsBombSlotUnlocked())
+        if (!LevelManager.IsVideoMode && CanConvertToBomb && InGameMenu.Instance?.BoosterOf(BoosterType.Bomb)?.IsUnlocked == true)
         {
             if (lm.CollectBallEffect != null && lm.EffectPool != null)
                 lm.EffectPool.Spawn<CollectBallEffect>(lm.CollectBallEffect, at, lm.EffectRoot)?.Init(Render?.Sprite, at);

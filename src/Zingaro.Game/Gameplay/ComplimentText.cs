@@ -10,12 +10,10 @@ namespace Zingaro.Game.Gameplay;
 /// It credits its bonus to the level's score itself and goes back to the score pool after two
 /// seconds.
 /// </summary>
-public class ComplimentText : Behaviour
+public class ComplimentText : ScoreText
 {
     /// <summary>The words, by combo index (the last one repeats for longer combos).</summary>
     public List<string> Contents = new() { "Good!", "Great!", "Super!", "Excellent!", "Amazing!", "Incredible!", "Unbelievable!" };
-    public TextRenderer Text;
-    public ClipPlayer Anim;
     /// <summary>Texts stay inside the view: x is held within ±MaxX.</summary>
     public const float MaxX = 3.71f;
     public const float LiveTime = 2f;
@@ -24,60 +22,30 @@ public class ComplimentText : Behaviour
 
     public int Index { get; private set; }
     public int Bonus { get; private set; }
-    float _left = -1f;
+
+    protected override float ShowSeconds => LiveTime;
 
     /// <summary>Shows the bonus for combo index <paramref name="index"/> at position and adds it to the score.</summary>
     public void Init(int index, Vector2 position, int score)
     {
-        Text ??= GetComponent<TextRenderer>();
-        Node.LocalScale = Vector2.One;
         Index = Contents.Count == 0 ? 0 : Math.Clamp(index, 0, Contents.Count - 1);
         Bonus = score;
-        if (Text != null)
-        {
-            Text.Text = Contents.Count == 0 ? score.ToString() : score + "\n" + Contents[Index];
-            Text.Color = Color4.White;
-        }
+        SetText(Contents.Count == 0 ? score.ToString() : score + "\n" + Contents[Index]);
         // inside the playfield and off the texts just shown, then pulled in from the side walls
         if (LevelManager.I != null) position = LevelManager.I.PlaceEffectText(position, Text, Rise, sidesOwn: true);
         position.X = Math.Clamp(position.X, -MaxX, MaxX);
         Node.Position = position;
         LevelManager.Score += score;
-        Anim?.Play("Show");
-        _left = LiveTime;
+        Begin();
     }
-
-    protected override void Update()
-    {
-        if (_left < 0f) return;
-        _left -= Time.deltaTime;
-        if (_left <= 0f)
-        {
-            _left = -1f;
-            EffectReturn.To(LevelManager.I?.ScorePool, Node);
-        }
-    }
-
-    protected override void OnDisable() => _left = -1f;
 
     /// <summary>The template: a large outlined text that pops in, drifts up and fades.</summary>
-    public static readonly Prefab Template = new("ComplimentText", n =>
-    {
-        var t = n.AddComponent<TextRenderer>();
-        t.FontSize = 0.8f;
-        t.SortingLayerName = "Front";
-        t.Outline = new Color4(0.35f, 0.1f, 0.45f, 0.9f);
-        t.OutlineWidth = 0.07f;
-        var c = n.AddComponent<ComplimentText>();
-        c.Text = t;
-        c.Anim = n.AddComponent<ClipPlayer>();
-        c.Anim.Add("Show", LiveTime, node =>
+    public static readonly Prefab Template = new("ComplimentText", n => Build<ComplimentText>(n, 0.8f, new Color4(0.35f, 0.1f, 0.45f, 0.9f), 0.07f, LiveTime,
+        (node, t) =>
         {
-            node.Scene?.Tweens.Kill(t);
             node.LocalScale = new Vector2(0.3f);
             node.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
             node.TweenLocalMove(node.LocalPosition + new Vector2(0, Rise), LiveTime).SetEase(Ease.OutQuad);
             t.TweenAlpha(0f, 0.5f).SetDelay(LiveTime - 0.5f);
-        });
-    });
+        }));
 }

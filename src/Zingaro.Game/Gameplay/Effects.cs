@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Zingaro.Engine;
 using Zingaro.Engine.Tweening;
+using Zingaro.Game.Presentation;
 
 namespace Zingaro.Game.Gameplay;
 
@@ -120,7 +121,7 @@ public class CollectBallEffect : Behaviour
         }
         Trans.Position = position;
         Trans.LocalScale = Vector2.One;
-        _target = GameplayBridge.BombSlotPosition();
+        _target = InGameMenu.Instance?.BombSlotPosition();
         Trans.TweenScale(0.4f, 0.2f);
         Render?.TweenAlpha(0f, 0.4f);
         if (_target == null) StartRoutine(ReturnLater(0.4f)); // no HUD to fly to
@@ -135,7 +136,7 @@ public class CollectBallEffect : Behaviour
         {
             Trans.Position = target;
             _target = null;
-            GameplayBridge.AddBombMeter(1);
+            InGameMenu.Instance?.BoosterOf(BoosterType.Bomb)?.AddValue(1);
             Return();
             return;
         }

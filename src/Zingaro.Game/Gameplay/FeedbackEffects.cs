@@ -102,41 +102,28 @@ public class StarCollectEffect : Behaviour
 /// The points of a popped or fallen bubble, floating up where they were earned. The rise and
 /// fade are its "Show" animation; it goes back to the score pool after <see cref="LiveTime"/>.
 /// </summary>
-public class ScoreUp : Behaviour
+public class ScoreUp : ScoreText
 {
-    public TextRenderer Text;
-    public ClipPlayer Anim;
     public const float LiveTime = 1f;
     /// <summary>How far the text rises while it shows, world units.</summary>
     public const float Rise = 0.9f;
-    float _left = -1f;
+
+    protected override float ShowSeconds => LiveTime;
 
     public void Init(string score, Vector2 position)
     {
-        Text ??= GetComponent<TextRenderer>();
-        Node.LocalScale = Vector2.One;
-        if (Text != null)
-        {
-            Text.Text = score ?? "";
-            Text.Color = Color4.White;
-        }
+        SetText(score);
         Node.Position = LevelManager.I != null ? LevelManager.I.PlaceEffectText(position, Text, Rise) : position;
-        Anim?.Play("Show");
-        _left = LiveTime;
+        Begin();
     }
 
-    protected override void Update()
-    {
-        if (_left < 0f) return;
-        _left -= Time.deltaTime;
-        if (_left <= 0f)
+    /// <summary>The template: an outlined number that rises by <see cref="Rise"/> and fades out in its last 0.4 s.</summary>
+    internal static Prefab Template() => new("ScoreUp", n => Build<ScoreUp>(n, 0.5f, new Color4(0.15f, 0.1f, 0.3f, 0.85f), 0.05f, LiveTime,
+        (node, t) =>
         {
-            _left = -1f;
-            EffectReturn.To(LevelManager.I?.ScorePool, Node);
-        }
-    }
-
-    protected override void OnDisable() => _left = -1f;
+            node.TweenLocalMove(node.LocalPosition + new Vector2(0, Rise), LiveTime).SetEase(Ease.OutQuad);
+            t.TweenAlpha(0f, 0.4f).SetDelay(0.6f);
+        }));
 }
 
 /// <summary>An effect that goes back to <see cref="LevelManager.EffectPool"/> <see cref="LiveTime"/> seconds after each time it is shown.</summary>
@@ -158,23 +145,7 @@ public class AutoDeSpawnEffect : Behaviour
 public static class FeedbackTemplates
 {
     /// <summary>The floating score: an outlined number that rises by 0.9 and fades out in its last 0.4 s.</summary>
-    public static readonly Prefab ScoreUp = new("ScoreUp", n =>
-    {
-        var t = n.AddComponent<TextRenderer>();
-        t.FontSize = 0.5f;
-        t.SortingLayerName = "Front";
-        t.Outline = new Color4(0.15f, 0.1f, 0.3f, 0.85f);
-        t.OutlineWidth = 0.05f;
-        var s = n.AddComponent<ScoreUp>();
-        s.Text = t;
-        s.Anim = n.AddComponent<ClipPlayer>();
-        s.Anim.Add("Show", Gameplay.ScoreUp.LiveTime, node =>
-        {
-            node.Scene?.Tweens.Kill(t);
-            node.TweenLocalMove(node.LocalPosition + new Vector2(0, Gameplay.ScoreUp.Rise), Gameplay.ScoreUp.LiveTime).SetEase(Ease.OutQuad);
-            t.TweenAlpha(0f, 0.4f).SetDelay(0.6f);
-        });
-    });
+    public static readonly Prefab ScoreUp = Gameplay.ScoreUp.Template();
 
     /// <summary>The star that flies to the star bar: the star picture and a spark burst for its arrival.</summary>
     public static readonly Prefab StarCollect = new("StarCollectEffect", n =>

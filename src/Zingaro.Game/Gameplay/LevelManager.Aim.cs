@@ -3,6 +3,7 @@ using Zingaro.Engine;
 using Zingaro.Engine.Tweening;
 using Zingaro.Game.Settings;
 using Zingaro.Game.Framework;
+using Zingaro.Game.Presentation;
 
 namespace Zingaro.Game.Gameplay;
 
@@ -63,6 +64,9 @@ public partial class LevelManager
         }
     }
 
+    /// <summary>Whether the tutorial overlay shows a tutorial now (a level without the overlay has none).</summary>
+    static bool IsTutorialShowing => InGameTutorial.I?.IsTutorial == true;
+
     /// <summary>The world point under the pointer.</summary>
     public Vector2 GetMousePosition() => Pointer?.GetMousePosition() ?? Vector2.Zero;
 
@@ -88,8 +92,8 @@ public partial class LevelManager
         }
 
         if (input.IsMouseDown()) TouchDown(input.GetMousePosition());
-        else if (input.IsMousePress() && !AimBridge.TutorialShowing()) Drag(input.GetMousePosition());
-        else if (IsMouseDown && input.IsPressOverUi() && !AimBridge.TutorialShowing())
+        else if (input.IsMousePress() && !IsTutorialShowing) Drag(input.GetMousePosition());
+        else if (IsMouseDown && input.IsPressOverUi() && !IsTutorialShowing)
         {
             // the drag moved onto the interface: the aim ends
             IsMouseDown = false;
@@ -109,9 +113,9 @@ public partial class LevelManager
         OldMousePosition = mousePos = pointer;
         IsMouseDown = true;
         IsKeyAiming = false;
-        AimBridge.Call(AimBridge.PlayTopPanel, "Hide", "PlayTopPanel");
-        if (!AimBridge.TutorialShowing()) return;
-        AimBridge.Call(GameplayBridge.HideTutorial, "HideTutorial");
+        InGameMenu.Instance?.PlayTopPanel("Hide");
+        if (!IsTutorialShowing) return;
+        InGameTutorial.I?.HideTutorial();
         if (LevelIndex == 0 || LevelIndex == 3)
         {
             // the first tutorials shoot at once toward the touch
@@ -133,7 +137,7 @@ public partial class LevelManager
     {
         IsMouseDown = false;
         _pressSpent = true;
-        AimBridge.Call(AimBridge.PlayTopPanel, "Show", "PlayTopPanel");
+        InGameMenu.Instance?.PlayTopPanel("Show");
     }
 
     void Drag(Vector2 pointer)
@@ -143,7 +147,7 @@ public partial class LevelManager
             HideHighlights();
             OldMousePosition = pointer;
             IsMouseDown = true;
-            AimBridge.Call(AimBridge.PlayTopPanel, "Hide", "PlayTopPanel");
+            InGameMenu.Instance?.PlayTopPanel("Hide");
         }
         MouseMove(pointer);
     }
@@ -151,16 +155,16 @@ public partial class LevelManager
     /// <summary>The release branch: swap on a tap of the queue, otherwise shoot along the aim.</summary>
     void ReleaseAim()
     {
-        if (AimBridge.TutorialShowing())
+        if (IsTutorialShowing)
         {
-            if (LevelIndex == 11) AimBridge.Call(AimBridge.PressBoosterButton, 1, "PressBoosterButton");
+            if (LevelIndex == 11) InGameMenu.Instance?.PressBoosterButton(1);
             _swapTime = 0.06f;
-            AimBridge.Call(GameplayBridge.HideTutorial, "HideTutorial");
+            InGameTutorial.I?.HideTutorial();
         }
         HideHighlights();
         ReturnMarkers();
         IsMouseDown = false;
-        AimBridge.Call(AimBridge.PlayTopPanel, "Show", "PlayTopPanel");
+        InGameMenu.Instance?.PlayTopPanel("Show");
 
         SwitchBall(OldMousePosition);
 
@@ -246,8 +250,7 @@ public partial class LevelManager
         if (BoosterBall != null)
         {
             Record(ReplayEvent.Shot, direct);
-            try { AimBridge.ShotBooster?.Invoke(BoosterBall, direct); }
-            catch (Exception e) { Log.Error("booster shot failed: " + e.Message); }
+            ShotBooster(BoosterBall, direct);
         }
         else if (!IsWaitingInQueue(Ball1) || Line == null) Log.Warn("ShotBall: no bubble waiting in the shooter slot");
         else
@@ -274,7 +277,7 @@ public partial class LevelManager
                 if (MoveLeft <= 4 && CanAdd3MoveLeft)
                 {
                     CanAdd3MoveLeft = false;
-                    AimBridge.Call(AimBridge.ShowGet3Move, "ShowGet3Move");
+                    InGameMenu.Instance?.ShowGet3Move();
                 }
                 currentTrackingInfo.move_used += 1;
                 currentTrackingInfo.move_left = MoveLeft;
@@ -375,10 +378,10 @@ public partial class LevelManager
     {
         if (!IsBoardIdle || !IsPlaying || MoveLeft <= 0) return false;
         if (BoosterBall == null && !IsWaitingInQueue(Ball1)) return false;
-        if (AimBridge.TutorialShowing())
+        if (IsTutorialShowing)
         {
             // a scripted shot dismisses a showing tutorial as a touch would, and is not held back by it
-            AimBridge.Call(GameplayBridge.HideTutorial, "HideTutorial");
+            InGameTutorial.I?.HideTutorial();
             _swapTime = 0f;
         }
         var d = SafeNormalize(direction);

@@ -5,6 +5,7 @@ using Zingaro.Engine.Tweening;
 using Zingaro.Game.Meta;
 using Zingaro.Game.Presentation;
 using Zingaro.Game.Progress;
+using Zingaro.Game.Services;
 using Zingaro.Game.Settings;
 
 namespace Zingaro.Game.Gameplay;
@@ -84,8 +85,6 @@ public partial class LevelManager
         }
         // another booster was selected: it goes back without the queue coming back in between
         if (BoosterBall != null) DespawnBoosterBall();
-
-        HookBoosterAim();
 
         // 1
         Ball1?.BallTrans.KillTweens();
@@ -352,17 +351,6 @@ public partial class LevelManager
         if (m != null) BoosterMarkers.Add(m);
     }
 
-    /// <summary>
-    /// Points the aim's booster hooks (the drag step's preview, the shot's booster branch) at this
-    /// controller. Done whenever a booster is selected, so that they always reach the controller
-    /// of the current world whatever reset the hooks before.
-    /// </summary>
-    void HookBoosterAim()
-    {
-        AimBridge.PreviewBoosterArea = PreviewBoosterArea;
-        AimBridge.ShotBooster = ShotBooster;
-    }
-
     /// <summary>Where the aimed booster would land: the aim line's landing preview.</summary>
     Vector2 AimedLandingPosition()
     {
@@ -424,7 +412,7 @@ public partial class LevelManager
                 case BoosterType.Laser: record.booster_beam += 1; break;
             }
         }
-        TrackingUseBooster(LevelView, type, record);
+        GameTracking.TrackingUseBooster(LevelView, type, record);
         // 2: the weekend quest counts the booster itself
         QuestHelper.Collect(booster.T, booster.C);
         // 3
@@ -467,9 +455,10 @@ public partial class LevelManager
             Log.Info($"dev: {type} used without payment");
             return;
         }
-        if (BoosterUiSeams.IsFree(type))
+        var slot = InGameMenu.Instance?.BoosterOf(type);
+        if (slot != null && slot.CanUseFree)
         {
-            BoosterUiSeams.SpendFree(type);
+            slot.UseFree();
             return;
         }
         var data = GameData.I;

@@ -172,8 +172,8 @@ public partial class LevelManager
     {
         _swapTime = 1.84f;
         yield return Wait.Seconds(1.8f);
-        HudSeams.Safe(HudSeams.HideReadyGo, "hide the ready banner");
-        if (LevelIndex == 2) CallTutorial(TutorialSeams.ShowSwapBallTutorial, "swap");
+        InGameMenu.Instance?.HideReadyGo();
+        if (LevelIndex == 2) InGameTutorial.I?.ShowSwapBallTutorial();
         if (PlayingMode == PlayingMode.Normal)
         {
             var record = LevelRecord();
@@ -194,19 +194,13 @@ public partial class LevelManager
         if (PlayingMode != PlayingMode.Normal) return;
         switch (LevelIndex)
         {
-            case 0: CallTutorial(TutorialSeams.ShowTutorialTap, "tap"); return;
-            case 3: CallTutorial(TutorialSeams.ShowTutorialBounce, "bounce"); return;
-            case 11: CallTutorial(TutorialSeams.ShowRainbowTutorial, "Rainbow"); return;
-            case 18: CallTutorial(TutorialSeams.ShowRemoveTutorial, "Thunder"); return;
+            case 0: InGameTutorial.I?.ShowTutorialTap(); return;
+            case 3: InGameTutorial.I?.ShowTutorialBounce(); return;
+            case 11: InGameTutorial.I?.ShowRainbowTutorial(); return;
+            case 18: InGameTutorial.I?.ShowRemoveTutorial(); return;
         }
         if (NewItemByLevel.TryGetValue(LevelIndex, out var item))
             CanvasManager.Push(GlobalInfo.UINewItemPopup, new object[] { item });
-    }
-
-    static void CallTutorial(Action show, string name)
-    {
-        try { show?.Invoke(); }
-        catch (Exception e) { Log.Error($"the {name} tutorial failed to start: {e}"); }
     }
 
     /// <summary>The progress record of the level in play, or null (logged) when there is none.</summary>
@@ -288,7 +282,7 @@ public partial class LevelManager
     }
 
     /// <summary>Empties every HUD booster slot's meter and ends its free use (win and loss).</summary>
-    public void HideBoosterNotification() => HudSeams.Safe(HudSeams.ResetBoosterItems, "reset the booster slots");
+    public void HideBoosterNotification() => InGameMenu.Instance?.ResetBoosterItems();
 
     /// <summary>
     /// The win: the board falls, play stops, the waiting bubbles and then one bubble per move
@@ -301,8 +295,8 @@ public partial class LevelManager
         HideBoosterNotification();
         // a won level has no use for more moves: the offer goes before the complete popup comes
         InGameMenu.Instance?.HideGet3Move();
-        HudSeams.Safe(HudSeams.OnPreComplete, "pre-complete animation");
-        if (LevelView > LastLevelWithoutSkip) HudSeams.Safe(() => HudSeams.ShowTapToSkip(true), "show the skip button");
+        InGameMenu.Instance?.OnPreComplete();
+        if (LevelView > LastLevelWithoutSkip) InGameMenu.Instance?.ShowTapToSkip(true);
         SoundExt.PlaySound(SoundController.I.play_clear);
         DropWholeBoard();
         IsPlaying = false;
@@ -341,7 +335,7 @@ public partial class LevelManager
         }
 
         while (CountSequenceDestroy > 0 || NumOfStarMoving > 0) yield return null;
-        HudSeams.Safe(() => HudSeams.ShowTapToSkip(false), "hide the skip button");
+        InGameMenu.Instance?.ShowTapToSkip(false);
         yield return Wait.Seconds(0.8f);
 
         FinishWin();
@@ -376,7 +370,7 @@ public partial class LevelManager
     public void OnSkipFinish()
     {
         if (finish == null || finish.IsDone) return;
-        HudSeams.Safe(() => HudSeams.ShowTapToSkip(false), "hide the skip button");
+        InGameMenu.Instance?.ShowTapToSkip(false);
         StartRoutine(SkipFinish());
     }
 

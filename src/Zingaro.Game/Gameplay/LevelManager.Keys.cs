@@ -49,7 +49,7 @@ public partial class LevelManager
     {
         var input = Keys;
         // (a gesture tutorial holds IsMouseDown for its hand: that press is not the mouse's)
-        if (input == null || input.PointerHeld || (IsMouseDown && !TutorialShows)) return;
+        if (input == null || input.PointerHeld || (IsMouseDown && !IsTutorialShowing)) return;
         // any open view (a popup, or a menu over the level) has the keys: its buttons take the focus
         if (CanvasManager.GetCurrentMenu(eUILayer.AlwaysOnTop) != null) return;
 
@@ -146,19 +146,16 @@ public partial class LevelManager
         if (aimed == null || aimed.BoosterType == BoosterType.None) return;
         HideHighlights();
         ReturnMarkers();
-        try { AimBridge.PreviewBoosterArea?.Invoke(aimed, cell, direct); }
-        catch (Exception e) { Log.Error("booster area preview failed: " + e.Message); }
+        PreviewBoosterArea(aimed, cell, direct);
     }
 
     /// <summary>A key press answers a showing tutorial the way a touch does: it goes away.</summary>
     void HideKeyTutorial()
     {
-        if (!TutorialShows) return;
+        if (!IsTutorialShowing) return;
         try { Presentation.InGameTutorial.Instance.HideTutorial(); }
         catch (Exception e) { Log.Error("hiding the tutorial failed: " + e.Message); }
         IsMouseDown = false; // the tutorial hand's press is over
         _swapTime = 0f;
     }
-
-    static bool TutorialShows => Presentation.InGameTutorial.Instance?.IsTutorial ?? false;
 }

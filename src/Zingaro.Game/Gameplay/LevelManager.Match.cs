@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Zingaro.Engine;
 using Zingaro.Engine.Tweening;
+using Zingaro.Game.Presentation;
 using Zingaro.Game.Settings;
 
 namespace Zingaro.Game.Gameplay;
@@ -254,13 +255,15 @@ public partial class LevelManager
             StartRoutine(ClearBalls(ball, centre, 1f));
             int m = CountMatchCombo;
             CountMatchCombo = m + 1;
-            if (m >= 1 && m <= 6 && IsLaserSlotCharging()) ShowMatchCombo(CountMatchCombo);
-            AddLaserMeter(1);
+            var laser = LaserSlot;
+            if (m >= 1 && m <= 6 && IsCharging(laser)) InGameMenu.Instance.ShowCombo(CountMatchCombo);
+            laser?.AddValue(1);
             return;
         }
         // 7: a miss
         CountMatchCombo = 0;
-        if (IsLaserSlotCharging()) ResetLaserMeter();
+        var slot = LaserSlot;
+        if (IsCharging(slot)) slot.ResetItem();
         Haptics.Failure();
         // the black hole is chosen now, after the ghosts switched: the nearest, the first on ties
         Ball hole = null;
@@ -454,4 +457,10 @@ public partial class LevelManager
             Score += score;
         }
     }
+
+    /// <summary>The HUD's Laser button, or null when the level runs without a HUD.</summary>
+    static BoosterUi LaserSlot => InGameMenu.Instance?.BoosterOf(BoosterType.Laser);
+
+    /// <summary>Whether the Laser button is unlocked and its meter not yet full.</summary>
+    static bool IsCharging(BoosterUi slot) => slot != null && slot.IsUnlocked && !slot.CanUseFree;
 }

@@ -167,8 +167,8 @@ public partial class LevelManager
                 Ball2.BallTrans.TweenScale(NextSlotScale, QueueMoveTime);
             }
         }
-        // 6
-        ParkLandingPreview();
+        // 6: the landing preview is parked out of sight
+        if (Line?.TempBall != null) Line.TempBall.Position = new Vector2(1000, 1000);
         _swapTime = 0.22f;
     }
 

@@ -2,6 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Zingaro.Engine;
 using Zingaro.Game.Meta;
+using Zingaro.Game.Presentation;
+using Zingaro.Game.Progress;
+using Zingaro.Game.Services;
 
 namespace Zingaro.Game.Gameplay;
 
@@ -284,14 +287,16 @@ public partial class LevelManager : Behaviour
         }
         // 1
         if (challenge) LevelIndex = Level.LevelNumber;
-        // 2: the analytics record
+        // 2: the analytics record; a board alone (tests, the solver, showcase scenes) has no player record
+        var player = GameData.I?.Data;
+        var saved = player?.Levels != null && LevelIndex >= 0 && LevelIndex < player.Levels.Count ? player.Levels[LevelIndex] : null;
         currentTrackingInfo = new LevelTrackingInfo
         {
             stage = LevelIndex + 1,
             mode = (int)PlayingMode,
-            is_retry = !challenge && !GameplayBridge.IsFirstPlay(LevelIndex),
-            coin_before = GameplayBridge.Coins(),
-            retry_after_movebuy = challenge ? 0 : GameplayBridge.MoveBuyLost(LevelIndex),
+            is_retry = !challenge && !(saved?.IsFirstPlay ?? true),
+            coin_before = player?.Coin ?? 0,
+            retry_after_movebuy = challenge ? 0 : saved?.MoveBuyLost ?? 0,
         };
         // 3
         Line?.HideLine();
@@ -304,7 +309,7 @@ public partial class LevelManager : Behaviour
         if (InGameBackground != null && SpriteBgs.Count > 0)
         {
             // the map's highest level, not the record's: after a win the record is one ahead
-            int bg = GetBackgroundIndex(Meta.MainMenu.MaxLevelPlayed);
+            int bg = GetBackgroundIndex(MainMenu.MaxLevelPlayed);
             InGameBackground.Sprite = SpriteBgs[Math.Clamp(bg, 0, SpriteBgs.Count - 1)];
         }
         // 7: reset
@@ -313,17 +318,19 @@ public partial class LevelManager : Behaviour
         IsUseBooster = false;
         BoosterBall = null;
         CurRow = CurCol = -1;
-        GameplayBridge.HideTutorialOnLoad();
+        InGameTutorial.I?.HideQuietly();
         IsTutorialCollected = false;
-        GameplayBridge.HideGet3Move();
+        InGameMenu.Instance?.HideGet3Move();
         CanPlay = false;
         NumOfStarMoving = CountMatchCombo = CountDropCombo = 0;
-        GameplayBridge.ResetExp();
+        // a full gift bar starts again from empty at the next level; without this a replay of a
+        // gift level would find the bar still full and give the gift box a second time
+        if (GameData.I != null && GameData.I.Exp >= 1f) GameData.I.Exp = 0f;
         CountDestroy = 0;
         CanRandomBallColor = false;
         ObjBeam?.SetActive(false);
         CanAddMoveLeft = CanAdd3MoveLeft = true;
-        GameplayBridge.TrackingPlay(currentTrackingInfo);
+        GameTracking.TrackingPLay(currentTrackingInfo);
         ListBallsOnNotification.Clear();
         NumStars = 0;
         Score = 0;

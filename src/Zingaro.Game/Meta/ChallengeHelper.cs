@@ -81,11 +81,6 @@ public static class ChallengeHelper
     };
     public static int weekdaysQuestFailCount;
 
-    /// <summary>The level list the pools are drawn from; the level controller's when null.</summary>
-    public static Func<IReadOnlyList<LevelConfig>> LevelSource;
-    /// <summary>Reads a level record by its number; the level files when null.</summary>
-    public static Func<int, LevelConfig> LevelReader;
-
     static ChallengeHelper()
     {
         Scene.OnNewWorld += _ => ResetMemory();
@@ -101,8 +96,6 @@ public static class ChallengeHelper
         weekdaysLevels = new();
         levelsForDifficulty = null;
         weekdaysQuestFailCount = 0;
-        LevelSource = null;
-        LevelReader = null;
     }
 
     // ---- schedule -----------------------------------------------------------------------------
@@ -151,7 +144,6 @@ public static class ChallengeHelper
     /// <summary>Refreshes the challenge state from the clock and the key-value store.</summary>
     public static void Init()
     {
-        InstallMapHooks();
         try
         {
             isNewWeekdaysQuest = false;
@@ -173,21 +165,11 @@ public static class ChallengeHelper
         }
     }
 
-    static void InstallMapHooks()
-    {
-        MapSeams.IsChallengeOpen = IsShowWeekdaysQuest;
-        MapSeams.IsChallengeShown = GetIsShowWeekdaysQuest;
-        MapSeams.IsNewChallengeWeek = IsNewWeekdaysQuest;
-        MapSeams.MarkChallengeWeekShown = ShownNewWeekdaysQuest;
-        MapSeams.ChallengeEnd = GetWeekdaysEndDate;
-    }
-
     static IReadOnlyList<LevelConfig> AllLevels()
     {
         try
         {
-            var list = LevelSource?.Invoke();
-            if (list != null) return list;
+            // the level controller's list, or the level files when it has none
             var lm = LevelManager.I;
             if (lm != null && lm.AllLevels != null && lm.AllLevels.Count > 0) return lm.AllLevels;
             return LevelLoader.Shelf();
@@ -265,7 +247,6 @@ public static class ChallengeHelper
     {
         try
         {
-            if (LevelReader != null) return LevelReader(number);
             var all = AllLevels();
             // the game's shelf parses on demand: read that one file rather than the others before it
             if (all is LevelShelf) return LevelLoader.Read(LevelLoader.PathOf(number));

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Zingaro.Engine;
 using Zingaro.Game.Framework;
 using Zingaro.Game.Gameplay;
+using Zingaro.Game.Services;
 
 namespace Zingaro.Game.Progress;
 
@@ -34,18 +35,9 @@ public sealed class GameData : Behaviour, ISaveData, ISaveDataCheck
     /// <summary>After <see cref="AddBooster"/> changed the stock of that booster.</summary>
     public static event Action<BoosterType> OnBoosterChanged;
 
-    /// <summary>
-    /// The booster kinds of the booster catalogue, in catalogue order; every kind gets a stock entry
-    /// at load. The catalogue points this at itself once it exists.
-    /// </summary>
-    public static Func<IEnumerable<BoosterType>> BoosterCatalogue = () => DefaultBoosterKinds;
-
+    /// <summary>The four booster kinds, in the booster catalogue's order; every kind gets a stock entry at load.</summary>
     public static readonly BoosterType[] DefaultBoosterKinds =
         { BoosterType.Bomb, BoosterType.Rainbow, BoosterType.Thunder, BoosterType.Laser };
-
-    /// <summary>Analytics hooks for coins earned and spent: (amount, reason, total before). Analytics plugs in here.</summary>
-    public static Action<int, string, int> TrackCoinEarn;
-    public static Action<int, string, int> TrackCoinSpend;
 
     static GameData()
     {
@@ -114,7 +106,7 @@ public sealed class GameData : Behaviour, ISaveData, ISaveDataCheck
         CheckDay();
 
         // every catalogue booster has a stock entry; entries of other kinds stay
-        foreach (var kind in BoosterKinds())
+        foreach (var kind in DefaultBoosterKinds)
             if (!Data.Boosters.Exists(b => b.Type == kind))
                 Data.Boosters.Add(new BoosterDataSave { Type = kind, Amount = 0 });
 
@@ -167,16 +159,6 @@ public sealed class GameData : Behaviour, ISaveData, ISaveDataCheck
         d.NextCasinoTime ??= "";
     }
 
-    static IEnumerable<BoosterType> BoosterKinds()
-    {
-        try { return BoosterCatalogue?.Invoke()?.ToList() ?? (IEnumerable<BoosterType>)DefaultBoosterKinds; }
-        catch (Exception e)
-        {
-            Log.Error("cannot read the booster catalogue: " + e.Message);
-            return DefaultBoosterKinds;
-        }
-    }
-
     // ---- progress operations ----
 
     /// <summary>Marks the record for the next save (autosave, pause, focus loss or quit write it).</summary>
@@ -190,7 +172,7 @@ public sealed class GameData : Behaviour, ISaveData, ISaveDataCheck
         Data.Coin = Saturate((long)old + amount);
         DataChanged = true;
         OnCoinChanged?.Invoke();
-        TrackCoinEarn?.Invoke(amount, reason, old);
+        GameTracking.CoinEarn(amount, reason, old);
     }
 
     /// <summary>Takes coins without checking the balance: callers look at <see cref="Coin"/> first.</summary>
@@ -200,7 +182,7 @@ public sealed class GameData : Behaviour, ISaveData, ISaveDataCheck
         Data.Coin = Saturate((long)old - amount);
         DataChanged = true;
         OnCoinChanged?.Invoke();
-        TrackCoinSpend?.Invoke(amount, reason, old);
+        GameTracking.CoinSpend(amount, reason, old);
     }
 
     // the total is not clamped, but it must not wrap round either

@@ -25,24 +25,6 @@ public class GameTracking : TrackingManager
     public const string EARN_COIN_ADS_WIN = "ads_win";
     public const string EARN_COIN_CHEAT = "cheat";
 
-    static readonly Action<int, string, int> EarnHook = CoinEarn;
-    static readonly Action<int, string, int> SpendHook = CoinSpend;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        if (I != this) return;
-        GameData.TrackCoinEarn = EarnHook;
-        GameData.TrackCoinSpend = SpendHook;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (GameData.TrackCoinEarn == EarnHook) GameData.TrackCoinEarn = null;
-        if (GameData.TrackCoinSpend == SpendHook) GameData.TrackCoinSpend = null;
-        base.OnDestroy();
-    }
-
     /// <summary>Sends one event through the scene's hub; never throws.</summary>
     static void Send(string name, Dictionary<string, object> parameters)
     {

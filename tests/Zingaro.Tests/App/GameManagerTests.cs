@@ -6,6 +6,7 @@ using Zingaro.Game.Presentation.Views;
 using Zingaro.Game.Progress;
 using Zingaro.Game.Services;
 using Zingaro.Engine.Storage;
+using Zingaro.Tests.Services;
 
 namespace Zingaro.Tests.App;
 
@@ -408,13 +409,11 @@ public class GameManagerTests
         w.Started();
         GameData.I.CoinEarn(120, "test");
         GameData.I.DataChanged = false;
-        string reason = null;
-        GameData.TrackCoinSpend = (amount, r, old) => reason = r;
+        var coins = new CoinReports();
         w.Manager.SetCoin0();
         Assert.Equal(0, GameData.I.Coin);
-        Assert.Equal("cheat", reason);
+        Assert.Equal(new[] { "cheat" }, coins.Spent);
         Assert.True(GameData.I.DataChanged);
-        GameData.TrackCoinSpend = null;
 
         Zingaro.Engine.Storage.Prefs.SetInt("IsTestMode", 1);
         w.Manager.ResetData();

@@ -186,15 +186,25 @@ public class EditorMenuTests
         Assert.Equal(GameData.DateText(Clock.Now.Date.AddDays(-1)), data.Data.DailyBonusTime);
 
         // no weekend quest: nothing is collected
-        var collected = new List<(int, int, int)>();
-        EditorQuestSeams.Collect = (b, c, n) => collected.Add((b, c, n));
+        var collected = new List<int>();
+        QuestHelper.OnCollect += (_, total) => collected.Add(total);
+        Assert.False(QuestHelper.isShowWeekendQuest);
         Assert.False(menu.AddQuest(1));
         Assert.Empty(collected);
-        EditorQuestSeams.FirstCollectBlock = () => (2, 4);
+        // a weekend quest runs whose first collect block is type 2 in colour 4
+        QuestHelper.todayQuest = new WeekendQuest
+        {
+            name = "Test",
+            collectBlocks = new() { new CollectBlock { blockNumber = 2, color = 4 } },
+            quests = new() { new WeekendQuestConfigItem { index = 0, quantity = 500 } },
+        };
+        QuestHelper.isShowWeekendQuest = true;
+        QuestHelper.count = 0;
         menu.ButtonAdd10Quest.Click();
         menu.ButtonAdd20Quest.Click();
         menu.ButtonAdd50Quest.Click();
-        Assert.Equal(new[] { (2, 4, 1), (2, 4, 5), (2, 4, 50) }, collected);
+        Assert.Equal(new[] { 1, 6, 56 }, collected); // 1, 5 and 50 counted into the level's running total
+        Assert.Equal(56, QuestHelper.count);
     }
 
     // ---- the running level -------------------------------------------------------------------------

@@ -1,6 +1,7 @@
 using Zingaro.Engine;
 using Zingaro.Game.Framework;
 using Zingaro.Game.Presentation.Views;
+using Zingaro.Tests.Services;
 
 namespace Zingaro.Tests.Framework;
 
@@ -213,8 +214,9 @@ public class CanvasManagerTests
     public void Menu_time_runs_under_popups_and_is_reported_when_the_menu_closes()
     {
         var host = NewWorld(step: 0.05f);
-        var reports = new List<(string, float)>();
-        CanvasManager.TrackMenuActiveTime = (id, t, _) => reports.Add((id, t));
+        var analytics = RecordingAnalytic.OnHub();
+        List<(string, float)> Reports() => analytics.Events.Where(e => e.Name == "MENU")
+            .Select(e => ((string)e.Params["name"], Convert.ToSingle(e.Params["time"]))).ToList();
 
         var menu = Push(Menu);
         host.Frames(10);
@@ -225,9 +227,9 @@ public class CanvasManagerTests
         Assert.Equal(1.0f, menu.MenuActiveTime, 3);
 
         popup.Pop();
-        Assert.Empty(reports);
+        Assert.Empty(Reports());
         menu.Pop();
-        var (reportedId, reportedTime) = Assert.Single(reports);
+        var (reportedId, reportedTime) = Assert.Single(Reports());
         Assert.Equal(Menu, reportedId);
         Assert.Equal(1.0f, reportedTime, 3);
 

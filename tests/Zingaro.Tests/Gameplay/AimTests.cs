@@ -2,6 +2,7 @@ using System.Numerics;
 using Zingaro.Engine;
 using Zingaro.Game.Framework;
 using Zingaro.Game.Gameplay;
+using Zingaro.Game.Presentation;
 
 namespace Zingaro.Tests.Gameplay;
 
@@ -385,13 +386,15 @@ public class ShootingTests
     [InlineData(3, 1, 0, 1)]    // already below 4: at the first shot
     public void The_move_warning_shows_at_ten_and_the_extra_moves_button_once_at_four(int moves, int shots, int warnings, int get3)
     {
-        using var w = AimWorld.Board(11, moves, "", "rgbrgbrgbrg", "gbrgbrgbrg");
+        using var w = AimWorld.BoardWithHud(11, moves, "", 50, "rgbrgbrgbrg", "gbrgbrgbrg");
         int pushed = 0, shown = 0;
         CanvasManager.EventOnMenuPushed += m => { if (m.UIIdentifier == GlobalInfo.UIMoveLeftPopup) pushed++; };
-        AimBridge.ShowGet3Move = () => shown++;
+        var get3Move = w.Hud.ButtonGet3Move.Node;
+        Assert.False(get3Move.ActiveSelf);
         for (int s = 0; s < shots; s++)
         {
             Assert.True(w.Lm.ShootAt(new Vector2(0.2f * (s - 1), 1f)));
+            if (get3Move.ActiveSelf) { shown++; get3Move.SetActive(false); }
             Assert.True(w.Lm.RunUntilIdle(w.Host, 600));
         }
         Assert.Equal(moves - shots, w.Lm.MoveLeft);
@@ -444,33 +447,45 @@ public class ShootingTests
     [InlineData(5, "hide")]
     public void A_touch_while_a_tutorial_shows_hides_it_and_does_what_that_tutorial_teaches(int levelIndex, string expected)
     {
-        using var w = AimWorld.Board(11, 20, "rb", levelIndex, "ggggggggggg", "gggggggggg");
+        using var w = AimWorld.BoardWithHud(11, 20, "rb", levelIndex, "ggggggggggg", "gggggggggg");
         var lm = w.Lm;
-        bool showing = true;
-        int pressed = -1;
-        AimBridge.IsTutorialShowing = () => showing;
-        GameplayBridge.HideTutorial = () => showing = false;
-        AimBridge.PressBoosterButton = i => pressed = i;
+        var tutorial = w.Tutorial;
+        tutorial.IsTutorial = true;
         var b1 = lm.Ball1;
         var at = expected == "swap" ? lm.Ball2Position.Position : w.Shooter + new Vector2(0.5f, 5f);
 
         w.Pointer(at, true);
         w.Host.Frame();
-        Assert.False(showing);
+        Assert.False(tutorial.IsTutorial);
         Assert.Equal(expected == "shoot", lm.BoardState == BoardState.BallMoving);
         Assert.Equal(expected == "swap", lm.Ball1 != b1);
 
         if (expected == "rainbow")
         {
-            // the rainbow tutorial waits for the release: the booster button is pressed for the player
-            showing = true;
+            // hiding the Rainbow tutorial arms the Rainbow and introduces it (the popup ends the press)
+            Assert.Equal(BoosterType.Rainbow, lm.BoosterBall?.BoosterType);
+            Assert.False(lm.IsMouseDown);
+            w.Hud.OnButtonCancelClicked();
+            Assert.Null(lm.BoosterBall);
+            w.Pointer(at, false);
+            var newItem = CanvasManager.IsSpecificUIShown(GlobalInfo.UINewItemPopup);
+            Assert.NotNull(newItem);
+            newItem.Pop();
+            Assert.True(w.Host.RunUntil(() => lm._swapTime <= 0 && CanvasManager.IsSpecificUIShown(GlobalInfo.UINewItemPopup) == null, 120));
+            // a tutorial that comes up while the finger is down: the release presses the Rainbow
+            // button for the player instead of shooting
+            w.Pointer(at, true);
+            w.Host.Frame();
+            Assert.True(lm.IsMouseDown);
+            tutorial.IsTutorial = true;
             w.Pointer(at, false);
             w.Host.Frame();
-            Assert.Equal(1, pressed);
+            Assert.False(tutorial.IsTutorial);
+            Assert.Equal(BoosterType.Rainbow, lm.BoosterBall?.BoosterType);
             Assert.Equal(BoardState.None, lm.BoardState); // _swapTime blocks the shot
             Assert.Equal(20, lm.MoveLeft);
         }
-        else Assert.Equal(-1, pressed);
+        else Assert.Null(lm.BoosterBall);
     }
 
     [Theory]
@@ -482,13 +497,11 @@ public class ShootingTests
     [InlineData(2, false)]
     public void The_tutorial_touch_ends_the_press(int levelIndex, bool holdPastTheFlight)
     {
-        using var w = AimWorld.Board(11, 20, "rb", levelIndex, "ggggggggggg", "gggggggggg");
+        using var w = AimWorld.BoardWithHud(11, 20, "rb", levelIndex, "ggggggggggg", "gggggggggg");
         var lm = w.Lm;
-        bool showing = true, swap = levelIndex == 2;
-        var panel = new List<string>();
-        AimBridge.IsTutorialShowing = () => showing;
-        GameplayBridge.HideTutorial = () => showing = false;
-        AimBridge.PlayTopPanel = panel.Add;
+        bool swap = levelIndex == 2;
+        w.Tutorial.IsTutorial = true;
+        var panel = w.Hud.TopPanelAnimation;
         var b2 = lm.Ball2;
         var at = swap ? lm.Ball2Position.Position : w.Shooter + new Vector2(0.5f, 5f);
 
@@ -496,7 +509,7 @@ public class ShootingTests
         w.Host.Frame();
         Assert.Equal(swap ? BoardState.None : BoardState.BallMoving, lm.BoardState);
         Assert.False(lm.IsMouseDown);
-        Assert.Equal("Show", panel.LastOrDefault());
+        Assert.Equal("Show", panel.CurrentState);
         if (!holdPastTheFlight)
         {
             w.Pointer(at, false);
@@ -511,7 +524,7 @@ public class ShootingTests
         Assert.Equal(BoardState.None, lm.BoardState);
         Assert.Equal(swap ? 20 : 19, lm.MoveLeft);
         if (swap) Assert.Same(b2, lm.Ball1); // no second swap
-        Assert.Equal("Show", panel.LastOrDefault());
+        Assert.Equal("Show", panel.CurrentState);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zingaro.Engine;
 using Zingaro.Game.Gameplay;
+using Zingaro.Game.Presentation;
+using Zingaro.Game.Progress;
 
 namespace Zingaro.Tests.Gameplay;
 
@@ -16,6 +18,9 @@ sealed class AimWorld : IDisposable
     public readonly LevelManager Lm;
     public NullAudio Audio => (NullAudio)Host.Scene.Audio;
     public MyLine Line => Lm.Line;
+    /// <summary>The HUD and the tutorial overlay (null on a board without them).</summary>
+    public InGameMenu Hud => InGameMenu.Instance;
+    public InGameTutorial Tutorial => InGameTutorial.I;
     public Vector2 Shooter => Lm.Ball1Position.Position;
 
     AimWorld(BoardFixture sandbox, HeadlessHost host, LevelManager lm)
@@ -49,9 +54,25 @@ sealed class AimWorld : IDisposable
         => Board(numColl, moves, queue, 50, rows);
 
     public static AimWorld Board(int numColl, int moves, string queue, int levelIndex, params string[] rows)
+        => Board(false, numColl, moves, queue, levelIndex, rows);
+
+    /// <summary>
+    /// The same board with the HUD and the tutorial overlay built over it, as the game has them,
+    /// and a new player's record.
+    /// </summary>
+    public static AimWorld BoardWithHud(int numColl, int moves, string queue, int levelIndex, params string[] rows)
+        => Board(true, numColl, moves, queue, levelIndex, rows);
+
+    static AimWorld Board(bool hud, int numColl, int moves, string queue, int levelIndex, string[] rows)
     {
         var host = NewHost(out var sandbox);
         var lm = GameplayScene.Build(host.Scene);
+        if (hud)
+        {
+            GameData.Create().SetData("{}");
+            InGameMenu.Create(host.Scene.UiRoot);
+            InGameTutorial.Create(host.Scene.UiRoot);
+        }
         var level = new LevelConfig
         {
             LevelNumber = levelIndex,

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zingaro.Engine;
 using Zingaro.Game.Gameplay;
+using Zingaro.Game.Presentation;
+using Zingaro.Game.Progress;
 
 namespace Zingaro.Tests.Gameplay;
 
@@ -388,17 +390,23 @@ public class BallTests
     [InlineData(true, true, true, 0)]     // video mode
     public void A_fallen_bubble_charges_the_Bomb_meter_only_when_it_may(bool collect, bool unlocked, bool video, int charges)
     {
-        using var f = Board(Reds);
-        int meter = 0;
-        GameplayBridge.IsBombSlotUnlocked = () => unlocked;
-        GameplayBridge.BombSlotPosition = () => new Vector2(-4, 8.5f);
-        GameplayBridge.AddBombMeter = n => meter += n;
+        // the HUD over the board: its Bomb slot is where the collected bubble flies and what it charges
+        using var f = new BoardFixture();
+        f.WriteLevel(1, new[] { Reds });
+        f.Build();
+        GameData.Create().SetData("");
+        var hud = InGameMenu.Create(f.Host.Scene.UiRoot);
+        GameplayScene.StartLevel(f.LM, 0);
+        Assert.True(f.Host.RunUntil(() => f.LM.BoardState == BoardState.None && !f.LM.IsFirst && f.LM.IsPlaying, 600));
+        var bomb = hud.BoosterOf(BoosterType.Bomb);
+        bomb.IsUnlocked = unlocked;
+        Assert.Equal(0, bomb.Count);
         LevelManager.IsVideoMode = video;
         var b = f.At(0, 2);
         f.LM.Balls.Remove(b);
         b.SetDropWhenLoseConnect(collect);
         f.Host.RunSeconds(4f);
-        Assert.Equal(charges, meter);
+        Assert.Equal(charges, bomb.Count);
         Assert.Equal(20, LevelManager.Score);
     }
 

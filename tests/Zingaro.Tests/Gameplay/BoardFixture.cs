@@ -57,6 +57,8 @@ public sealed class BoardFixture : IDisposable
         {
             File.Copy(Path.Combine(RepoAssets, "Balls.json"), Path.Combine(Dir, "Balls.json"));
             File.Copy(Path.Combine(RepoAssets, "Boosters.json"), Path.Combine(Dir, "Boosters.json"));
+            File.Copy(Path.Combine(RepoAssets, "Tutorials.json"), Path.Combine(Dir, "Tutorials.json"));
+            File.Copy(Path.Combine(RepoAssets, "NewItems.json"), Path.Combine(Dir, "NewItems.json"));
         }
         Device.AssetsDirectory = Dir;
     }

@@ -22,11 +22,14 @@ public class BoosterTests
         public LevelManager Lm => Fx.LM;
         public GameData Data;
 
-        public Board(string[] rows, int moves = 30, string preset = null)
+        /// <param name="hud">With the HUD built over the level, as the game has it.</param>
+        public Board(string[] rows, int moves = 30, string preset = null, bool hud = false)
         {
             int cols = rows[0].Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
             Fx.WriteLevel(1, rows.Select(Codes).ToArray(), moves, numColl: cols, startBalls: preset == null ? null : Codes(preset));
-            Fx.Load(1);
+            Fx.Build();
+            if (hud) InGameMenu.Create(Fx.Host.Scene.UiRoot);
+            GameplayScene.StartLevel(Fx.LM, 0);
             Data = GameData.Create();
             Data.SetData("");
             foreach (var t in GameData.DefaultBoosterKinds) Data.AddBooster(t, 3);
@@ -101,11 +104,7 @@ public class BoosterTests
                 Assert.Equal(Lm.Balls.Count(b => b.IsColorBall && b.C == c), Lm.GetColorCount(c));
         }
 
-        public void Dispose()
-        {
-            BoosterUiSeams.Reset();
-            Fx.Dispose();
-        }
+        public void Dispose() => Fx.Dispose();
     }
 
     static string FullRow(int cols, string token = "R") => string.Join(' ', Enumerable.Repeat(token, cols));
@@ -402,15 +401,17 @@ public class BoosterTests
     [InlineData(BoosterType.Bomb, true)]
     public void A_free_use_leaves_the_stock_and_a_paid_use_takes_one(BoosterType type, bool free)
     {
-        using var f = new Board(FullBoard(4, 11));
-        var spent = new List<BoosterType>();
-        BoosterUiSeams.CanUseFree = t => free && t == type;
-        BoosterUiSeams.UseFree = spent.Add;
+        using var f = new Board(FullBoard(4, 11), hud: true);
+        // the HUD's slot of that booster holds a free use (a full meter) or not
+        var hud = InGameMenu.Instance;
+        var slot = hud.BoosterOf(type);
+        slot.CanUseFree = free;
+        foreach (var other in hud.Boosters) Assert.True(other == slot || !other.CanUseFree);
         int stock = f.Stock(type), moves = f.Lm.MoveLeft;
         if (type == BoosterType.Laser) FireLaser(f, Vector2.UnitY);
         else f.Land(type, 4, 5);
         Assert.Equal(free ? stock : stock - 1, f.Stock(type));
-        Assert.Equal(free ? new[] { type } : Array.Empty<BoosterType>(), spent);
+        Assert.False(slot.CanUseFree); // a free use is spent
         Assert.Equal(moves, f.Lm.MoveLeft); // no move is used by a booster
         Assert.False(f.Lm.IsUseBooster);
     }

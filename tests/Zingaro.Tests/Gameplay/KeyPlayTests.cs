@@ -197,7 +197,7 @@ public class BoosterKeyTests
         using var w = new HudWorld(level);
         if (stock > 0) GameData.I.AddBooster(type, stock);
         Tap(w, key);
-        Assert.Equal(armed ? new[] { type } : Array.Empty<BoosterType>(), w.Armed.ToArray());
+        Assert.Equal(armed ? type : null, w.Armed);
         Assert.Equal(stock, GameData.I.GetBoosterDataSave(type).Amount); // arming spends nothing; the shot does
     }
 
@@ -210,10 +210,11 @@ public class BoosterKeyTests
         Tap(w, Key.Z);
         Assert.False(w.Hud.BoosterGroup.ActiveSelf);
         Tap(w, Key.V);
-        Assert.Equal(new[] { BoosterType.Bomb }, w.Armed);
+        Assert.Equal(BoosterType.Bomb, w.Armed);
         Tap(w, Key.Z);
         Assert.True(w.Hud.BoosterGroup.ActiveSelf);
         Assert.False(w.Hud.ButtonCancel.Node.ActiveSelf);
+        Assert.Null(w.Armed);
     }
 
     [Fact]
@@ -222,11 +223,12 @@ public class BoosterKeyTests
         using var w = new HudWorld(9);
         GameData.I.AddBooster(BoosterType.Laser, 1); // Bomb unlocked but empty, Rainbow and Thunder locked
         Tap(w, Key.PadRightShoulder);
-        Assert.Equal(new[] { BoosterType.Laser }, w.Armed);
+        Assert.Equal(BoosterType.Laser, w.Armed);
         Tap(w, Key.PadRightShoulder);
         Assert.True(w.Hud.BoosterGroup.ActiveSelf);
+        Assert.Null(w.Armed);
         Tap(w, Key.PadLeftShoulder);
-        Assert.Equal(new[] { BoosterType.Laser, BoosterType.Laser }, w.Armed);
+        Assert.Equal(BoosterType.Laser, w.Armed); // armed again
         Assert.Null(CanvasManager.IsSpecificUIShown(GlobalInfo.UISellBoosterPopup)); // no offer from the shoulders
     }
 

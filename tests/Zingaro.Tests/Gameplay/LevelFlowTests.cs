@@ -18,12 +18,18 @@ public class LevelFlowTests
     // ---- helpers ----------------------------------------------------------------------------
 
     /// <summary>A world with the player record and level <paramref name="file"/> loaded (not yet playable).</summary>
-    static (LevelManager lm, GameData gd) Start(BoardFixture f, int file, int coins = 500)
+    static (LevelManager lm, GameData gd) Start(BoardFixture f, int file, int coins = 500, bool hud = false)
     {
         var lm = f.Build();
         var gd = GameData.Create();
         gd.SetData("{}"); // a new player's record: 2000 levels, all first plays
         gd.Data.Coin = coins;
+        if (hud)
+        {
+            // the HUD and the tutorial overlay over the level, as the game has them
+            InGameMenu.Create(f.Host.Scene.UiRoot);
+            InGameTutorial.Create(f.Host.Scene.UiRoot);
+        }
         GameplayScene.StartLevel(lm, file - 1);
         return (lm, gd);
     }
@@ -32,6 +38,19 @@ public class LevelFlowTests
     static void RunToPlay(BoardFixture f)
     {
         Assert.True(f.Host.RunUntil(() => f.LM.CanPlay && f.LM.BoardState == BoardState.None, 900), "the level never became playable");
+    }
+
+    /// <summary>
+    /// The tutorial the overlay has started: its gesture ("tap", "bounce") or its button tutorial
+    /// ("Rainbow", "Thunder", "swap"), shown or skipped for want of its button; null for none.
+    /// </summary>
+    static string StartedTutorial(InGameTutorial t)
+    {
+        if (t.IsTutorial && t.Showing == null)
+            return t.TextTutorialInfo.Text == InGameTutorial.TapText ? "tap" : t.TextTutorialInfo.Text == InGameTutorial.BounceText ? "bounce" : "?";
+        foreach (var (state, name) in new[] { (TutorialState.BoosterRainbow, "Rainbow"), (TutorialState.BoosterThunder, "Thunder"), (TutorialState.SwapBall, "swap") })
+            if (t.Showing == state || Log.Recent.Any(l => l.Contains($"tutorial {state} skipped"))) return name;
+        return null;
     }
 
     static BaseUIMenu Shown(string identifier) => CanvasManager.IsSpecificUIShown(identifier);
@@ -195,24 +214,28 @@ public class LevelFlowTests
     {
         using var f = new BoardFixture();
         var lm = f.Build();
-        var shown = new List<string>();
-        TutorialSeams.ShowTutorialTap = () => shown.Add("tap");
-        TutorialSeams.ShowTutorialBounce = () => shown.Add("bounce");
-        TutorialSeams.ShowRainbowTutorial = () => shown.Add("Rainbow");
-        TutorialSeams.ShowRemoveTutorial = () => shown.Add("Thunder");
-        TutorialSeams.ShowSwapBallTutorial = () => shown.Add("swap");
+        var tutorial = InGameTutorial.Create(f.Host.Scene.UiRoot);
         var pushed = RecordPushes();
+        Log.ClearRecent();
 
         lm.LevelIndex = levelIndex;
         LevelManager.PlayingMode = PlayingMode.Challenge;
         lm.CheckTutorial();
-        Assert.Empty(shown);
+        f.Host.Frame();
+        Assert.Null(StartedTutorial(tutorial));
         Assert.Empty(pushed);
 
         LevelManager.PlayingMode = PlayingMode.Normal;
         lm.CheckTutorial();
+        var started = StartedTutorial(tutorial);
+        if (started == null)
+        {
+            f.Host.Frame(); // a button tutorial comes up in its own routine
+            started = StartedTutorial(tutorial);
+        }
         var popup = Shown(GlobalInfo.UINewItemPopup);
-        var all = shown.Concat(popup != null ? new[] { expected } : Array.Empty<string>()).ToList();
+        var all = (started != null ? new[] { started } : Array.Empty<string>())
+            .Concat(popup != null ? new[] { expected } : Array.Empty<string>()).ToList();
         if (expected == null) Assert.Empty(all);
         else Assert.Equal(new[] { expected }, all);
         bool isItem = levelIndex is 10 or 30 or 70 or 220 or 280 or 340 or 400;
@@ -224,17 +247,20 @@ public class LevelFlowTests
     {
         using var f = new BoardFixture();
         f.WriteLevel(12, new[] { Full });
-        var (lm, gd) = Start(f, 12);
-        int rainbow = 0;
-        TutorialSeams.ShowRainbowTutorial = () => rainbow++;
+        var (lm, gd) = Start(f, 12, hud: true);
+        var tutorial = InGameTutorial.I;
         RunToPlay(f);
-        Assert.Equal(1, rainbow);
+        f.Host.Frame();
+        Assert.Equal(TutorialState.BoosterRainbow, tutorial.Showing);
         Assert.False(gd.Data.Levels[11].IsFirstPlay);
         Assert.True(gd.DataChanged);
 
+        tutorial.HideQuietly();
         LevelEndActions.Retry();
+        Assert.False(tutorial.IsTutorial);
         RunToPlay(f);
-        Assert.Equal(2, rainbow);
+        f.Host.Frame();
+        Assert.Equal(TutorialState.BoosterRainbow, tutorial.Showing);
     }
 
     [Fact]
@@ -242,13 +268,13 @@ public class LevelFlowTests
     {
         using var f = new BoardFixture();
         f.WriteLevel(3, new[] { Full });
-        var (lm, _) = Start(f, 3);
-        bool playingWhenShown = true;
-        int swap = 0;
-        TutorialSeams.ShowSwapBallTutorial = () => { swap++; playingWhenShown = lm.CanPlay; };
-        RunToPlay(f);
-        Assert.Equal(1, swap);
-        Assert.False(playingWhenShown); // it comes just before play begins
+        var (lm, _) = Start(f, 3, hud: true);
+        var tutorial = InGameTutorial.I;
+        Assert.True(f.Host.RunUntil(() => lm.CanPlay || tutorial.IsTutorial, 900), "the level never became playable");
+        Assert.True(tutorial.IsTutorial); // it comes with the frame in which play begins, not later
+        Assert.True(lm.CanPlay);
+        f.Host.Frame();
+        Assert.Equal(TutorialState.SwapBall, tutorial.Showing);
     }
 
     // ---- moves --------------------------------------------------------------------------------
@@ -290,23 +316,29 @@ public class LevelFlowTests
     {
         using var f = new BoardFixture();
         f.WriteLevel(7, new[] { Full, Full }, moves: 7);
-        var (lm, _) = Start(f, 7);
+        var (lm, _) = Start(f, 7, hud: true);
         RunToPlay(f);
         Assert.NotNull(lm.Ball1);
         Assert.NotNull(lm.Ball2);
         var deltas = RecordScoreDeltas();
         var slots = new[] { lm.Ball1, lm.Ball2 };
+        // the HUD's skip button, each time it comes or goes
+        var tapToSkip = InGameMenu.Instance.TapToSkip;
         var skip = new List<bool>();
-        HudSeams.ShowTapToSkip = skip.Add;
+        void Watch() { if (tapToSkip.ActiveSelf != (skip.Count > 0 && skip[^1])) skip.Add(tapToSkip.ActiveSelf); }
+        Assert.False(tapToSkip.ActiveSelf);
         int minCounter = int.MaxValue;
 
         lm.CheatComplete();
+        Watch();
         f.Host.Frame();
+        Watch();
         Assert.All(slots, b => Assert.Equal(BallState.SequenceDrop, b.State));
         Assert.Equal(0, lm.CountSequenceDestroy); // the slot bubbles are not counted
         for (int i = 0; i < 900 && Shown(GlobalInfo.UICompletePopup) == null; i++)
         {
             f.Host.Frame();
+            Watch();
             minCounter = Math.Min(minCounter, lm.CountSequenceDestroy);
         }
         Assert.True(minCounter <= 0);
@@ -362,12 +394,12 @@ public class LevelFlowTests
     {
         using var f = new BoardFixture();
         f.WriteLevel(levelNumber, new[] { Full }, moves: 3);
-        Start(f, levelNumber);
+        Start(f, levelNumber, hud: true);
         RunToPlay(f);
-        bool shown = false;
-        HudSeams.ShowTapToSkip = on => shown |= on;
+        var tapToSkip = InGameMenu.Instance.TapToSkip;
         f.LM.CheatComplete();
-        RunUntilShown(f, GlobalInfo.UICompletePopup);
+        bool shown = tapToSkip.ActiveSelf;
+        Assert.True(f.Host.RunUntil(() => { shown |= tapToSkip.ActiveSelf; return Shown(GlobalInfo.UICompletePopup) != null; }, 900));
         Assert.Equal(skip, shown);
     }
 
@@ -377,15 +409,18 @@ public class LevelFlowTests
         using var f = new BoardFixture();
         f.WriteLevel(1, new[] { Full, "1 1 3:3 1" }, moves: 2);
         f.WriteLevel(2, new[] { FullBlue });
-        var (lm, gd) = Start(f, 1);
+        var (lm, gd) = Start(f, 1, hud: true);
         RunToPlay(f);
-        int resets = 0;
-        HudSeams.ResetBoosterItems = () => resets++;
+        // a charged booster slot: the win empties its meter and ends its free use
+        var slot = InGameMenu.Instance.Boosters[0];
+        slot.Count = 3;
+        slot.CanUseFree = true;
 
         lm.CheatComplete();
         Assert.All(lm.ColorCount.Values, n => Assert.Equal(0, n));
         var popup = (CompletePopup)RunUntilShown(f, GlobalInfo.UICompletePopup);
-        Assert.Equal(1, resets);
+        Assert.Equal(0, slot.Count);
+        Assert.False(slot.CanUseFree);
         Assert.False(lm.IsPlaying);
         Assert.Empty(lm.Balls); // the whole board fell, the black hole too
         Assert.True(gd.Data.Levels[1].IsUnlocked);

@@ -44,18 +44,14 @@ public class ChallengeTests : IDisposable
 
     void At(DateTime local) => _w.Clock.UtcNow = DateTime.SpecifyKind(local, DateTimeKind.Utc); // zone is UTC
 
-    /// <summary>Level records numbered from 1 with the given grades; the helper reads them instead of the files.</summary>
+    /// <summary>Level records numbered from 1 with the given grades, as the level controller's level list.</summary>
     void UseLevels(int[] grades)
     {
         _levels = grades.Select((d, i) => new LevelConfig { LevelNumber = i + 1, d = d, MoveLeft = 20 + i }).ToList();
         Hook();
     }
 
-    void Hook()
-    {
-        ChallengeHelper.LevelSource = () => _levels;
-        ChallengeHelper.LevelReader = n => _levels.FirstOrDefault(l => l.LevelNumber == n);
-    }
+    void Hook() => _w.LM.AllLevels = _levels;
 
     /// <summary>The app stops and starts again: memory is gone, the key-value store is read back from its file.</summary>
     void Restart()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zingaro.Engine;
+using Zingaro.Engine.Storage;
 using Zingaro.Game.Framework;
 using Zingaro.Game.Gameplay;
 using Zingaro.Game.Meta;
@@ -56,7 +57,7 @@ public class LevelMapTests
 
         w.Data.Data.Levels[0].Stars = 3;
         w.Data.UnlockNextLevel(0);
-        Game.Presentation.Views.LevelEndSeams.MarkMapForUpdate();
+        MainMenu.NeedUpdate = true; // what the level-end popups do when stars or an unlock changed
         Assert.True(MainMenu.NeedUpdate);
         map = w.OpenMap();
 
@@ -254,10 +255,13 @@ public class LevelMapTests
     {
         using var w = new MapWorld();
         w.Data.Data.IsDailyBonusReady = true;
-        MapSeams.IsWeekendShown = () => true;
-        MapSeams.FinishedQuests = () => 1;
-        MapSeams.IsQuestRewardWaiting = () => true;
-        MapSeams.WeekendEnd = () => Clock.Now.AddHours(30);
+        // Sunday 13:00 of a weekend event (30 hours to Monday 19:00) for a player past level 23,
+        // with the first of its quests finished and that reward not yet collected
+        w.Progress(24);
+        w.Clock.UtcNow = new DateTime(2025, 6, 15, 13, 0, 0, DateTimeKind.Utc);
+        Prefs.SetInt(QuestHelper.KeyFirst, 0);
+        Prefs.SetString(QuestHelper.KeyQuest, "2025,23,1,0");
+        Prefs.SetInt(QuestHelper.KeyReward, -1);
         var map = w.OpenMap();
         Assert.Empty(w.Queued); // the entry's popups wait for the end of the frame
 

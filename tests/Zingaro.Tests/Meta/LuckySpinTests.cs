@@ -3,6 +3,7 @@ using Zingaro.Game.Framework;
 using Zingaro.Game.Gameplay;
 using Zingaro.Game.Meta;
 using Zingaro.Game.Settings;
+using Zingaro.Tests.Services;
 
 namespace Zingaro.Tests.Meta;
 
@@ -200,10 +201,7 @@ public class LuckySpinTests
     public void Claiming_pays_coins_through_the_coin_flight_and_boosters_at_once(int sector, string how, bool? video, int coins, int bombs, string reason)
     {
         using var w = World();
-        var reasons = new List<string>();
-        var oldTrack = Zingaro.Game.Progress.GameData.TrackCoinEarn;
-        Zingaro.Game.Progress.GameData.TrackCoinEarn = (_, why, _) => reasons.Add(why);
-        try
+        var reports = new CoinReports();
         {
             var p = Open(w);
             SpinTo(w, p, sector);
@@ -223,7 +221,7 @@ public class LuckySpinTests
             Assert.True(w.Host.RunUntil(() => !w.Shown(GlobalInfo.UICoinFlyPopup), 300));
             Assert.Equal(coins, w.Data.Coin);
             Assert.Equal(bombs, w.Data.Data.Boosters.First(b => b.Type == BoosterType.Bomb).Amount - bombsBefore);
-            Assert.Equal(reason == null ? Array.Empty<string>() : new[] { reason }, reasons);
+            Assert.Equal(reason == null ? Array.Empty<string>() : new[] { reason }, reports.Earned);
             if (!paid)
             {
                 Assert.Equal(CasinoPopup.NoVideoText, p.TextRewardNote.Text);
@@ -235,7 +233,6 @@ public class LuckySpinTests
             Assert.True(w.Host.RunUntil(() => !p.IsOpen, 60));
             Assert.Equal(paid ? coins : 50, w.Data.Coin);
         }
-        finally { Zingaro.Game.Progress.GameData.TrackCoinEarn = oldTrack; }
     }
 
     [Fact]

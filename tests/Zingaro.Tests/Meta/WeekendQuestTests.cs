@@ -178,8 +178,8 @@ public class WeekendQuestTests
         Assert.False(QuestHelper.isShowWeekendQuest);
         Assert.True(QuestHelper.IsGetWeekendQuestAllReward());
         Assert.False(QuestHelper.Collect(0, 1));
-        Assert.True(MapSeams.IsWeekendShown());
-        Assert.True(MapSeams.IsQuestRewardWaiting());
+        Assert.True(QuestHelper.IsWeekendShownOnMap());
+        Assert.True(QuestHelper.HasReward());
     }
 
     [Theory]

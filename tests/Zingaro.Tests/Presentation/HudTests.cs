@@ -10,14 +10,13 @@ using Zingaro.Tests.Gameplay;
 
 namespace Zingaro.Tests.Presentation;
 
-/// <summary>A level loaded with the HUD built over it, on the game's catalogues; the tutorial calls are counted.</summary>
+/// <summary>A level loaded with the HUD and the tutorial overlay built over it, on the game's catalogues.</summary>
 sealed class HudWorld : IDisposable
 {
     public readonly BoardFixture F = new();
     public LevelManager LM;
     public InGameMenu Hud;
-    public int BombTutorials, LaserTutorials;
-    public readonly List<BoosterType> Armed = new();
+    public InGameTutorial T;
 
     public HudWorld(int level, int star1 = 100, int star2 = 200, int star3 = 400, PlayingMode mode = PlayingMode.Normal)
     {
@@ -25,9 +24,7 @@ sealed class HudWorld : IDisposable
         LM = F.Build();
         GameData.Create().SetData(""); // a fresh record with a stock entry per booster
         Hud = InGameMenu.Create(F.Host.Scene.UiRoot);
-        TutorialSeams.ShowBombTutorial = () => BombTutorials++;
-        TutorialSeams.ShowLaserTutorial = () => LaserTutorials++;
-        LevelBoosterSeams.SpawnBooster = c => Armed.Add(c.Type);
+        T = InGameTutorial.Create(F.Host.Scene.UiRoot);
         LevelManager.PlayingMode = mode;
         if (mode == PlayingMode.Challenge) LM.Level = LevelLoader.Load(level).Clone();
         GameplayScene.StartLevel(LM, level - 1);
@@ -47,6 +44,10 @@ sealed class HudWorld : IDisposable
     }
 
     public BoosterUi Slot(BoosterType t) => Hud.BoosterOf(t);
+    /// <summary>The button tutorial showing, a frame after whatever started it.</summary>
+    public TutorialState? TutorialShown() { F.Host.Frame(); return T.Showing; }
+    /// <summary>The booster armed in the shooter, if any.</summary>
+    public BoosterType? Armed => LM.BoosterBall?.BoosterType;
     public void Reload() { GameplayScene.StartLevel(LM, LM.LevelIndex); F.Host.Frame(); }
     public int Played(SoundInfo s) => F.Played(s.Clip);
     public void Dispose() => F.Dispose();
@@ -174,8 +175,9 @@ public class HudTests
         using var w = new HudWorld(level, mode: mode);
         var b = w.Slot(type);
         for (int i = 0; i < charges; i++) b.AddValue(1);
-        Assert.Equal(bombTutorials, w.BombTutorials);
-        Assert.Equal(laserTutorials, w.LaserTutorials);
+        var shown = w.TutorialShown();
+        Assert.Equal(bombTutorials, shown == TutorialState.BoosterBomb ? 1 : 0);
+        Assert.Equal(laserTutorials, shown == TutorialState.BoosterLaser ? 1 : 0);
     }
 
     [Fact]
@@ -184,12 +186,14 @@ public class HudTests
         using var w = new HudWorld(5);
         var bomb = w.Slot(BoosterType.Bomb);
         for (int i = 0; i < 10; i++) bomb.AddValue(1);
+        Assert.Equal(TutorialState.BoosterBomb, w.TutorialShown());
+        w.T.HideQuietly();
         bomb.ResetItem();
         for (int i = 0; i < 10; i++) bomb.AddValue(1);
-        Assert.Equal(1, w.BombTutorials);
+        Assert.Null(w.TutorialShown());
         w.Reload();
         for (int i = 0; i < 10; i++) w.Slot(BoosterType.Bomb).AddValue(1);
-        Assert.Equal(2, w.BombTutorials);
+        Assert.Equal(TutorialState.BoosterBomb, w.TutorialShown());
     }
 
     [Fact]
@@ -239,22 +243,23 @@ public class HudTests
 
         w.LM.CanPlay = false;
         bomb.Button.Click();
-        Assert.Empty(w.Armed);
+        Assert.Null(w.Armed);
 
         w.LM.CanPlay = true;
         w.LM.BoardState = BoardState.None;
         bomb.Button.Click();
-        Assert.Equal(new[] { BoosterType.Bomb }, w.Armed);
+        Assert.Equal(BoosterType.Bomb, w.Armed);
         Assert.False(w.Hud.BoosterGroup.ActiveSelf);
         Assert.True(w.Hud.ButtonCancel.Node.ActiveSelf); // a paid use can be cancelled
 
         w.Hud.OnButtonCancelClicked();
         Assert.True(w.Hud.BoosterGroup.ActiveSelf);
         Assert.False(w.Hud.ButtonCancel.Node.ActiveSelf);
+        Assert.Null(w.Armed);
 
         // a locked booster ignores the press
         w.Slot(BoosterType.Thunder).Button.Click();
-        Assert.Single(w.Armed);
+        Assert.Null(w.Armed);
     }
 
     [Fact]

@@ -2,11 +2,13 @@ using System.Numerics;
 using Zingaro.Engine;
 using Zingaro.Game.Framework;
 using Zingaro.Game.Gameplay;
+using Zingaro.Game.Presentation;
 using Zingaro.Game.Meta;
 using Zingaro.Game.Presentation.Views;
 using Zingaro.Game.Progress;
 using Zingaro.Game.Services;
 using Zingaro.Tests.Gameplay;
+using Zingaro.Tests.Services;
 
 namespace Zingaro.Tests.Presentation;
 
@@ -129,7 +131,7 @@ public class LevelEndPopupTests
         // a gift level replayed: the level load empties the full bar, so no second box
         int boxes = w.PushCount(GlobalInfo.UICompleteRewardPopup);
         w.Data.Exp = 1f;
-        GameplayBridge.ResetExp();
+        GameplayScene.StartLevel(w.LM, 3);
         p = w.Win(4);
         Assert.Equal(0f, w.Data.Exp);
         w.RunSequence(p);
@@ -292,8 +294,7 @@ public class LevelEndPopupTests
     public void Claiming_the_box_bursts_two_rings_and_credits_the_coins_once(bool advert, int coins, string reason)
     {
         using var w = new World { AdvertReady = true, RewardAnswer = true };
-        var reasons = new List<string>();
-        GameData.TrackCoinEarn = (amount, r, _) => reasons.Add(r);
+        var reports = new CoinReports();
         w.LM.LevelIndex = 19;
         var gift = Assert.IsType<CompleteRewardPopup>(CanvasManager.Push(GlobalInfo.UICompleteRewardPopup, new object[] { 5 }));
         w.Host.RunSeconds(0.6f);
@@ -307,7 +308,7 @@ public class LevelEndPopupTests
         Assert.InRange(gift.Coins.Count, 6 * scale, 10 * scale);
         Assert.True(w.Host.RunUntil(() => !gift.IsOpen, 240));
         Assert.Equal(coins, w.Data.Coin);
-        Assert.Equal(new[] { reason }, reasons);
+        Assert.Equal(new[] { reason }, reports.Earned);
         Assert.Equal(0, gift.Pool.CountActive);
         Assert.Equal(coins.ToString(), gift.CoinBar.TextValue.Text);
     }
@@ -361,21 +362,22 @@ public class LevelEndPopupTests
     public void The_advert_continue_gives_three_moves_and_a_refused_one_leaves_the_offer_open()
     {
         using var w = new World { RewardAnswer = false };
+        var hud = InGameMenu.Create();
         GameplayScene.StartLevel(w.LM, 0);
         Assert.True(w.Host.RunUntil(() => w.LM.CanPlay, 900));
         w.LM.MoveLeft = 0;
-        int hidden = 0;
-        GameplayBridge.HideGet3Move = () => hidden++;
+        hud.ShowGet3Move();
         var offer = (OutOfBubblesPopup)CanvasManager.Push(GlobalInfo.UIOutOfBubblesPopup);
         offer.OnAds();
         Assert.True(offer.IsOpen);
         Assert.Equal(0, w.LM.MoveLeft);
+        Assert.True(hud.ButtonGet3Move.Node.ActiveSelf);
 
         w.RewardAnswer = true;
         offer.OnAds();
         Assert.False(offer.IsOpen);
         Assert.Equal(3, w.LM.MoveLeft);
-        Assert.Equal(1, hidden);
+        Assert.False(hud.ButtonGet3Move.Node.ActiveSelf); // the HUD's own advert for three moves goes away
         Assert.Equal(new[] { "OutOfMove", "OutOfMove" }, w.Rewards);
     }
 

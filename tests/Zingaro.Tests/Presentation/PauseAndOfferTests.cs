@@ -8,6 +8,7 @@ using Zingaro.Game.Presentation.Views;
 using Zingaro.Game.Progress;
 using Zingaro.Game.Settings;
 using Zingaro.Tests.App;
+using Zingaro.Tests.Services;
 
 namespace Zingaro.Tests.Presentation;
 
@@ -242,13 +243,12 @@ public class PauseAndOfferTests
         var cfg = offer.Config;
         Assert.Equal(BoosterType.Bomb, cfg.Type);
         Assert.Equal("X" + cfg.SellAmount, offer.TextRewardAmount.Text);
-        string reason = null;
-        GameData.TrackCoinSpend = (amount, r, old) => reason = r;
+        var coins = new CoinReports();
 
         offer.ButtonBuy.Click();
         Assert.False(offer.IsOpen);
         Assert.Equal(1000 - cfg.Cost, GameData.I.Coin);
-        Assert.Equal("booster_bomb", reason);
+        Assert.Equal(new[] { "booster_bomb" }, coins.Spent);
         Assert.Equal(cfg.SellAmount, GameData.I.GetBoosterDataSave(BoosterType.Bomb).Amount);
         Assert.True(bomb.CanUse);
         var lm = LevelManager.I;

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Zingaro.Engine;
 using Zingaro.Game.Gameplay;
 using Zingaro.Game.Progress;
+using Zingaro.Tests.Services;
 
 namespace Zingaro.Tests.Progress;
 
@@ -211,12 +212,9 @@ public class GameDataTests
         var gd = Loaded("");
         var boosterEvents = new List<BoosterType>();
         var coinSeen = new List<int>();
-        var tracked = new List<string>();
+        var coins = new CoinReports();
         GameData.OnBoosterChanged += t => boosterEvents.Add(t);
         GameData.OnCoinChanged += () => coinSeen.Add(gd.Coin);
-        GameData.TrackCoinEarn = (a, r, old) => tracked.Add($"earn {a} {r} {old}");
-        GameData.TrackCoinSpend = (a, r, old) => tracked.Add($"spend {a} {r} {old}");
-        try
         {
             gd.AddBooster(BoosterType.Rainbow, 2);
             gd.AddBooster(BoosterType.Rainbow, -1);
@@ -227,13 +225,8 @@ public class GameDataTests
             Assert.Equal(new[] { BoosterType.Rainbow, BoosterType.Rainbow }, boosterEvents);
             Assert.Equal(-50, gd.Coin);
             Assert.Equal(new[] { 100, -50 }, coinSeen);
-            Assert.Equal(new[] { "earn 100 daily 0", "spend 150 continue 100" }, tracked);
+            Assert.Equal(new[] { "earn 100 daily 0", "spend 150 continue 100" }, coins.Lines);
             Assert.True(gd.DataChanged);
-        }
-        finally
-        {
-            GameData.TrackCoinEarn = null;
-            GameData.TrackCoinSpend = null;
         }
     }
 

@@ -20,6 +20,25 @@ sealed class RecordingAnalytic : IAnalytic
         Events.Add((eventName, new Dictionary<string, object>(parameters)));
     public void ApplicationOnPause(bool paused) { }
     public (string Name, Dictionary<string, object> Params) Single(string name) => Assert.Single(Events, e => e.Name == name);
+
+    /// <summary>
+    /// A recording back end on the current world's analytics hub. A world without a hub gets one
+    /// whose own back ends are taken away, so that nothing is written anywhere.
+    /// </summary>
+    public static RecordingAnalytic OnHub()
+    {
+        var hub = TrackingManager.I;
+        if (hub == null)
+        {
+            hub = new Node("GameTracking").AddComponent<GameTracking>();
+            hub.Init();
+            hub.Analytics.Clear();
+            hub.LimitedAnalytics.Clear();
+        }
+        var backend = new RecordingAnalytic();
+        hub.Analytics.Add(backend);
+        return backend;
+    }
 }
 
 sealed class ThrowingAnalytic : IAnalytic
@@ -62,8 +81,6 @@ sealed class AnalyticsWorld : IDisposable
 
     public void Dispose()
     {
-        GameData.TrackCoinEarn = null;
-        GameData.TrackCoinSpend = null;
         new Scene().MakeCurrent();
         Device.DataDirectory = _oldDataDir;
         Utility.ClearCache();
@@ -93,8 +110,7 @@ public class AnalyticsTests
     public void Level_start_sends_stage_retry_and_player_context(int mode, string name)
     {
         using var w = new AnalyticsWorld();
-        // the level controller reaches analytics through its bridge
-        GameplayBridge.TrackingPlay(Record(mode));
+        GameTracking.TrackingPLay(Record(mode));
         var e = w.Ordinary.Single(name);
         AssertParams(new() { ["stage"] = 12, ["retry"] = true, ["max_stage"] = 8, ["user_day"] = 3 }, e.Params);
     }

@@ -25,7 +25,7 @@ public sealed class ShotChoice
 /// the best, ties broken by its own seeded random stream. It never touches the game's random
 /// stream, so a seed plays the same level the same way every time.
 /// </summary>
-public sealed class LevelSolver
+public sealed class LevelSolver : IShotPicker
 {
     public int Angles = 120;
     public float MinDegrees = 7f, MaxDegrees = 173f;

@@ -29,8 +29,8 @@ public sealed class SolverResult
 }
 
 /// <summary>
-/// Plays one level headless, through the code a player's input reaches: the solver picks a shot,
-/// the controller takes it with <see cref="LevelManager.ShootAt"/> (after a
+/// Plays one level headless, through the code a player's input reaches: the solver (or the player
+/// model) picks a shot, the controller takes it with <see cref="LevelManager.ShootAt"/> (after a
 /// <see cref="LevelManager.SwapQueue"/> when it wants the other bubble), and frames run at the
 /// fixed step until the board is ready again. On a win the finishing throw plays out (no skip)
 /// until the complete popup; the continue offered at the loss is declined. A play never hangs:
@@ -48,9 +48,11 @@ public static class SolverRun
     /// Plays level <paramref name="level"/> (1-based) in a new world with the game's random stream
     /// seeded by <paramref name="seed"/>. <paramref name="moves"/>, when given, replaces the
     /// level's moves before play begins, as a record with that MoveLeft would start (the
-    /// calibration tries move counts this way before it writes them).
+    /// calibration tries move counts this way before it writes them). <paramref name="player"/>
+    /// picks the shots: the solver (<see cref="LevelSolver"/>) when none is given, or the
+    /// <see cref="PlayerModel"/>.
     /// </summary>
-    public static SolverResult Play(int level, int seed, bool keepLog = false, int? moves = null)
+    public static SolverResult Play(int level, int seed, bool keepLog = false, int? moves = null, IShotPicker player = null)
     {
         var scene = new Scene();
         Rng.Seed(seed);
@@ -71,7 +73,7 @@ public static class SolverRun
         for (int i = 0; i < 3 && i < lm.StarScore.Count; i++) result.StarScores[i] = lm.StarScore[i];
 
         var ending = new LevelEndWatch(lm);
-        var solver = new LevelSolver(seed);
+        var solver = player ?? new LevelSolver(seed);
         int framesPerShot = (int)MathF.Ceiling(MaxSecondsPerShot / host.Step);
 
         // the intro: the board scrolls in and the ready banner passes

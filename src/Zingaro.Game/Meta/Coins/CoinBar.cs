@@ -3,6 +3,7 @@ using System.Numerics;
 using Zingaro.Engine;
 using Zingaro.Engine.Tweening;
 using Zingaro.Game.Framework;
+using Zingaro.Game.Presentation;
 using Zingaro.Game.Presentation.Views;
 using Zingaro.Game.Progress;
 using Zingaro.Game.Settings;
@@ -24,6 +25,8 @@ public sealed class CoinBar : BaseUIComp
     public UIButton ButtonPlus;
     /// <summary>The coin picture; coins that fly to the bar aim here.</summary>
     public UIImage CoinIcon;
+    /// <summary>The coin icon's "Coin On" / "Coin Off" animations.</summary>
+    public ClipPlayer CoinIconClips;
     public UIImage Background;
 
     Tween _count;
@@ -50,6 +53,7 @@ public sealed class CoinBar : BaseUIComp
 
         CoinIcon = ViewKit.Icon(Node, "ui/coin", new Vector2(-BarSize.X / 2 + 10, 0), new Vector2(112, 112));
         CoinIcon.Node.Name = "CoinIcon";
+        CoinIconClips = PopupClips.AddCoin(CoinIcon.Node);
         TextValue = ViewKit.Label(Node, "0", new Vector2(15, 2), 54f, ValueColor, TextAlign.Center, 200f);
         TextValue.Node.Name = "TextValue";
         TextValue.Outline = new Color4(0.25f, 0.14f, 0.05f, 0.9f);
@@ -124,5 +128,29 @@ public sealed class CoinBar : BaseUIComp
         if (!Utility.HasInternet()) { CanvasManager.Push(GlobalInfo.UINoNetworkPopup); return; }
         // free coins for everyone: a plus that did nothing outside one region was a dead end
         CanvasManager.Push(GlobalInfo.UIFreeCoinPopup);
+    }
+
+    // ---- the coins that fly to a bar (the coin burst, the gift box's coins) -----------------------
+
+    /// <summary>The template of a flying coin: the coin picture at <paramref name="size"/>, taking no press.</summary>
+    public static Prefab FlyingCoin(Vector2 size) => new("Coin", n =>
+    {
+        var img = n.AddComponent<UIImage>();
+        img.Sprite = "ui/coin";
+        img.Size = size;
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+    });
+
+    /// <summary>Every coin of a burst back to its pool, its tweens and delayed steps stopped.</summary>
+    public static void ReturnCoins(Pool pool, List<Node> coins)
+    {
+        foreach (var c in coins.ToArray())
+        {
+            Tweens.Kill(c);
+            c.KillTweens();
+            pool?.Despawn(c);
+        }
+        coins.Clear();
     }
 }

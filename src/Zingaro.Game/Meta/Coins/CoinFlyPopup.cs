@@ -40,14 +40,7 @@ public sealed class CoinFlyPopup : BaseUIMenu
         CoinBar = BaseUIComp.Create<CoinBar>(Node, "CoinBar", BarPosition);
         CoinBar.UsePlus = false;
         Container = ViewKit.Group(Node, "Container");
-        CoinTemplate = new Prefab("Coin", n =>
-        {
-            var img = n.AddComponent<UIImage>();
-            img.Sprite = "ui/coin";
-            img.Size = CoinSize;
-            img.PreserveAspect = true;
-            img.RaycastTarget = false;
-        });
+        CoinTemplate = CoinBar.FlyingCoin(CoinSize);
         Pool = Node.AddComponent<Pool>();
     }
 
@@ -58,7 +51,7 @@ public sealed class CoinFlyPopup : BaseUIMenu
         _onFirstArrived = initParams != null && initParams.Length > 1 ? initParams[1] as Action : null;
         var start = StartOf(initParams);
         if (CoinBar != null) CoinBar.Node.Position = BarPlace();
-        PopupMotion.CoinOff(CoinBar?.CoinIcon?.Node);
+        CoinBar?.CoinIconClips?.Play(PopupClips.CoinOff);
 
         for (int i = 0; i < CoinCount; i++)
         {
@@ -114,7 +107,7 @@ public sealed class CoinFlyPopup : BaseUIMenu
 
     void Land(Node coin, int index)
     {
-        PopupMotion.CoinOn(CoinBar?.CoinIcon?.Node);
+        CoinBar?.CoinIconClips?.Play(PopupClips.CoinOn);
         coin.KillTweens();
         Pool.Despawn(coin);
         _coins.Remove(coin);
@@ -138,16 +131,7 @@ public sealed class CoinFlyPopup : BaseUIMenu
         else RunFirstArrived();
     }
 
-    void ReturnCoins()
-    {
-        foreach (var c in _coins.ToArray())
-        {
-            Tweens.Kill(c);
-            c.KillTweens();
-            Pool?.Despawn(c);
-        }
-        _coins.Clear();
-    }
+    void ReturnCoins() => CoinBar.ReturnCoins(Pool, _coins);
 
     /// <summary>Closes; a burst cut short (closed by something else) still pays.</summary>
     public override void Pop()

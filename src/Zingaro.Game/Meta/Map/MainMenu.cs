@@ -73,7 +73,6 @@ public sealed class MainMenu : BaseUIMenu
     {
         _UILayer = eUILayer.Menu;
         I = this;
-        LevelEndSeamsHook();
 
         ViewKit.Backdrop(Node, new Color4(0.16f, 0.2f, 0.42f));
         // the press catcher under the pages: drags, flings and taps on level stones
@@ -133,8 +132,6 @@ public sealed class MainMenu : BaseUIMenu
     public const string PromoLocation = "main_menu";
     public const string LevelEndPromoLocation = "level_end";
     public Services.CrossPromoPlayer PromoSlot;
-
-    void LevelEndSeamsHook() => LevelEndSeams.MarkMapForUpdate = () => NeedUpdate = true;
 
     void BuildIndicator()
     {
@@ -213,7 +210,6 @@ public sealed class MainMenu : BaseUIMenu
     public override void Init(object[] initParams)
     {
         I = this;
-        LevelEndSeamsHook();
         CanCheckScroll = false;
         if (NeedUpdate)
         {
@@ -539,25 +535,25 @@ public sealed class MainMenu : BaseUIMenu
     public void ShowQuestPopup()
     {
         Safe(QuestHelper.Init, "refreshing the quests");
-        if (!MapSeams.Ask(MapSeams.IsWeekendShown, false, "whether a weekend event is on"))
+        if (!QuestHelper.IsWeekendShownOnMap())
         {
             ButtonQuest.Node.SetActive(false);
             return;
         }
         SetQuest();
         _questCountdown?.Stop();
-        _questCountdown = StartRoutine(Countdown(MapSeams.WeekendEnd, TextQuestTime, ButtonQuest));
+        _questCountdown = StartRoutine(Countdown(QuestHelper.GetWeekendEndDate, TextQuestTime, ButtonQuest));
 
-        int finished = MapSeams.Ask(MapSeams.FinishedQuests, 0, "the finished quests");
-        bool reward = MapSeams.Ask(MapSeams.IsQuestRewardWaiting, false, "a waiting quest reward");
+        int finished = QuestHelper.GetQuestNumber();
+        bool reward = QuestHelper.HasReward();
         if (finished >= 3)
         {
             if (reward) GameManager.Push(GlobalInfo.WeekendQuestAlertPopup, new object[] { QuestAlertComplete });
             return;
         }
-        if (MapSeams.Ask(MapSeams.IsNewWeekendUnseen, false, "a new weekend"))
+        if (QuestHelper.IsNewWeekendQuest())
         {
-            MapSeams.Run(MapSeams.MarkWeekendShown, "marking the weekend shown");
+            Safe(QuestHelper.ShownNewWeekendQuest, "marking the weekend shown");
             GameManager.Push(GlobalInfo.UIQuestPopup, new object[] { QuestTypeUnit });
         }
         else if (reward)
@@ -580,8 +576,7 @@ public sealed class MainMenu : BaseUIMenu
     /// <summary>The Quest button shows while fewer than 3 of the weekend's quests are finished.</summary>
     public void SetQuest()
     {
-        bool on = MapSeams.Ask(MapSeams.IsWeekendShown, false, "whether a weekend event is on")
-                  && MapSeams.Ask(MapSeams.FinishedQuests, 0, "the finished quests") < 3;
+        bool on = QuestHelper.IsWeekendShownOnMap() && QuestHelper.GetQuestNumber() < 3;
         ButtonQuest.Node.SetActive(on);
     }
 
@@ -589,17 +584,17 @@ public sealed class MainMenu : BaseUIMenu
     {
         Safe(ChallengeHelper.Init, "refreshing the challenges");
         ButtonChallenge.Node.SetActive(false);
-        if (!MapSeams.Ask(MapSeams.IsChallengeOpen, false, "whether challenges are open")) return;
-        if (!MapSeams.Ask(MapSeams.IsChallengeShown, false, "whether the challenge shows")) return;
-        if (MapSeams.Ask(MapSeams.IsNewChallengeWeek, false, "a new challenge week"))
+        if (!ChallengeHelper.IsShowWeekdaysQuest()) return;
+        if (!ChallengeHelper.GetIsShowWeekdaysQuest()) return;
+        if (ChallengeHelper.IsNewWeekdaysQuest())
         {
-            MapSeams.Run(MapSeams.MarkChallengeWeekShown, "marking the challenge week shown");
+            ChallengeHelper.ShownNewWeekdaysQuest();
             Action unused = () => { };
             CanvasManager.Push(GlobalInfo.ChallengeAlertPopup, new object[] { ChallengeAlertStart, unused });
         }
         ButtonChallenge.Node.SetActive(true);
         _challengeCountdown?.Stop();
-        _challengeCountdown = StartRoutine(Countdown(MapSeams.ChallengeEnd, TextChallengeTime, null));
+        _challengeCountdown = StartRoutine(Countdown(ChallengeHelper.GetWeekdaysEndDate, TextChallengeTime, null));
     }
 
     /// <summary>"hh:mm:ss" with the days folded into the hours; negative or zero shows as zeros.</summary>
@@ -614,7 +609,7 @@ public sealed class MainMenu : BaseUIMenu
     {
         while (true)
         {
-            var remaining = MapSeams.Ask(end, Clock.Now, "the countdown's end") - Clock.Now;
+            var remaining = end() - Clock.Now;
             label.Text = CountdownText(remaining);
             if (label.Text == "00:00:00")
             {

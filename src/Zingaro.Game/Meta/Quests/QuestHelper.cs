@@ -391,7 +391,7 @@ public static class QuestHelper
         Prefs.DeleteKey(KeyFirst);
     }
 
-    // ---- hooks of the level map and the developer menu (they point here from the start) ----
+    // ---- what the level map and the developer menu ask -------------------------------------
 
     /// <summary>The map keeps the event up while a finished weekend's last reward still waits.</summary>
     public static bool IsWeekendShownOnMap() => isShowWeekendQuest || (_inWeekend && HasReward());

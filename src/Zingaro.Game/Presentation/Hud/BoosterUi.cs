@@ -229,12 +229,12 @@ public class BoosterUi : BaseUIComp
         if (Type == BoosterType.Bomb && Count == 10)
         {
             lm.IsTutorialCollected = true;
-            Call(TutorialSeams.ShowBombTutorial, "the Bomb tutorial");
+            InGameTutorial.I?.ShowBombTutorial();
         }
         else if (Type == BoosterType.Laser && Count == 1)
         {
             lm.IsTutorialCollected = true;
-            Call(TutorialSeams.ShowLaserTutorial, "the Laser tutorial");
+            InGameTutorial.I?.ShowLaserTutorial();
         }
     }
 
@@ -303,11 +303,5 @@ public class BoosterUi : BaseUIComp
         f += (target - f) * Math.Min(1f, Time.deltaTime * 10f);
         if (MathF.Abs(f - target) < 0.01f) { f = target; IsFilling = false; }
         Progress.FillAmount = f;
-    }
-
-    static void Call(Action a, string what)
-    {
-        try { a?.Invoke(); }
-        catch (Exception e) { Log.Error($"{what} failed to start: {e}"); }
     }
 }

@@ -106,8 +106,6 @@ public class InGameMenu : BaseUIMenu
         LevelManager.OnLevelLoaded += OnLevelLoaded;
         LevelManager.OnShotBooster += OnShotBooster;
         QuestHelper.OnCollect += OnQuestCollect;
-
-        WireSeams();
     }
 
     void BuildTopPanel(Node root)
@@ -284,36 +282,6 @@ public class InGameMenu : BaseUIMenu
         l.Color = color;
         l.Size = new Vector2(300, size * 1.3f);
         return l;
-    }
-
-    /// <summary>Points the level flow's and gameplay's HUD calls at this HUD.</summary>
-    void WireSeams()
-    {
-        HudSeams.HideReadyGo = () => ReadyGo?.SetActive(false);
-        HudSeams.OnPreComplete = OnPreComplete;
-        HudSeams.ShowTapToSkip = show => TapToSkip?.SetActive(show);
-        HudSeams.ResetBoosterItems = () => { foreach (var b in Boosters) b.ResetItem(); };
-        GameplayBridge.IsBombSlotUnlocked = () => BoosterOf(BoosterType.Bomb)?.IsUnlocked ?? false;
-        GameplayBridge.BombSlotPosition = () =>
-        {
-            var b = BoosterOf(BoosterType.Bomb);
-            var cam = Scene?.Camera;
-            if (b == null || cam == null || !b.Node.ActiveInHierarchy) return null;
-            return cam.CanvasToWorld(b.Node.Position);
-        };
-        GameplayBridge.AddBombMeter = v => BoosterOf(BoosterType.Bomb)?.AddValue(v);
-        GameplayBridge.HideGet3Move = HideGet3Move;
-        AimBridge.PlayTopPanel = PlayTopPanel;
-        AimBridge.ShowGet3Move = ShowGet3Move;
-        // the bar arms and disarms boosters in the shooter; payment asks the slots for a free use
-        LevelBoosterSeams.SpawnBooster = c => LevelManager.I?.SpawnBooster(c);
-        LevelBoosterSeams.RemoveBooster = () => LevelManager.I?.RemoveBooster();
-        BoosterUiSeams.CanUseFree = t => BoosterOf(t)?.CanUseFree ?? false;
-        BoosterUiSeams.UseFree = t => BoosterOf(t)?.UseFree();
-        AimBridge.PressBoosterButton = slot =>
-        {
-            if (slot >= 0 && slot < Boosters.Count && Boosters[slot].Config != null) OnBoosterPressed(Boosters[slot]);
-        };
     }
 
     // ---- start (once, before the first frame or the first level) ------------------------------
@@ -540,6 +508,33 @@ public class InGameMenu : BaseUIMenu
     public void ShowGet3Move() => ButtonGet3Move.Node.SetActive(true);
     public void HideGet3Move() => ButtonGet3Move?.Node.SetActive(false);
 
+    /// <summary>The ready-go banner goes away, 1.8 s after it showed.</summary>
+    public void HideReadyGo() => ReadyGo?.SetActive(false);
+
+    /// <summary>The tap-to-skip button of the finishing throw.</summary>
+    public void ShowTapToSkip(bool show) => TapToSkip?.SetActive(show);
+
+    /// <summary>Every booster slot's meter is emptied and its free use ends.</summary>
+    public void ResetBoosterItems()
+    {
+        foreach (var b in Boosters) b.ResetItem();
+    }
+
+    /// <summary>World position of the Bomb slot's meter, where charging bubbles fly; null while it is hidden.</summary>
+    public Vector2? BombSlotPosition()
+    {
+        var b = BoosterOf(BoosterType.Bomb);
+        var cam = Scene?.Camera;
+        if (b == null || cam == null || !b.Node.ActiveInHierarchy) return null;
+        return cam.CanvasToWorld(b.Node.Position);
+    }
+
+    /// <summary>Presses the booster button of this slot for the player (0 Bomb, 1 Rainbow, 2 Thunder, 3 Laser).</summary>
+    public void PressBoosterButton(int slot)
+    {
+        if (slot >= 0 && slot < Boosters.Count && Boosters[slot].Config != null) OnBoosterPressed(Boosters[slot]);
+    }
+
     void OnGet3Move()
     {
         GameAds.ShowReward(ok =>
@@ -563,9 +558,7 @@ public class InGameMenu : BaseUIMenu
     void PauseLevel(bool withSound)
     {
         var lm = LevelManager.I;
-        bool tutorial = false;
-        try { tutorial = TutorialSeams.IsTutorial?.Invoke() ?? false; }
-        catch (Exception e) { Log.Error($"IsTutorial failed: {e.Message}"); }
+        bool tutorial = InGameTutorial.I?.IsTutorial == true;
         // only while the level is in play: CanPlay stays set through the win and loss sequences, and
         // a Resume (which sets IsPlaying back) would restart the per-frame step in the middle of them
         if (tutorial || lm == null || !lm.CanPlay || !lm.IsPlaying) return;
@@ -580,13 +573,10 @@ public class InGameMenu : BaseUIMenu
         // 1
         if (lm == null || lm.BoardState != BoardState.None || !lm.CanPlay) return;
         // 2
-        bool tutorial = false;
-        try { tutorial = TutorialSeams.IsTutorial?.Invoke() ?? false; }
-        catch (Exception e) { Log.Error($"IsTutorial failed: {e.Message}"); }
-        if (tutorial)
+        var tutorial = InGameTutorial.I;
+        if (tutorial != null && tutorial.IsTutorial)
         {
-            try { TutorialSeams.HideTutorial?.Invoke(); }
-            catch (Exception e) { Log.Error($"HideTutorial failed: {e.Message}"); }
+            tutorial.HideTutorial();
             if (!b.CanUseFree) return;
         }
         // 3
@@ -602,9 +592,9 @@ public class InGameMenu : BaseUIMenu
         }
         // 5
         if (!lm.IsPlaying) return;
-        if (currentBoosterUi != null) LevelBoosterSeams.RemoveBooster?.Invoke();
+        if (currentBoosterUi != null) lm.RemoveBooster();
         currentBoosterUi = b;
-        LevelBoosterSeams.SpawnBooster?.Invoke(b.Config);
+        lm.SpawnBooster(b.Config);
         BoosterGroup.SetActive(false);
         if (!b.CanUseFree) ButtonCancel.Node.SetActive(true);
     }
@@ -683,8 +673,7 @@ public class InGameMenu : BaseUIMenu
 
     public void OnButtonCancelClicked()
     {
-        try { LevelBoosterSeams.RemoveBooster?.Invoke(); }
-        catch (Exception e) { Log.Error($"removing the armed booster failed: {e.Message}"); }
+        LevelManager.I?.RemoveBooster();
         ButtonCancel.Node.SetActive(false);
         BoosterGroup.SetActive(true);
     }

@@ -77,7 +77,6 @@ public class InGameTutorial : ManualSingletonMono<InGameTutorial>
             n.SetAsFirstSibling();
             hud.SetAsFirstSibling();
         }
-        t.WireSeams();
         return t;
     }
 
@@ -142,23 +141,6 @@ public class InGameTutorial : ManualSingletonMono<InGameTutorial>
         r.Size = size;
         r.Color = DimColor;
         r.RaycastTarget = false;
-    }
-
-    /// <summary>Points the level flow's, the aim code's and the HUD's tutorial calls at this overlay.</summary>
-    void WireSeams()
-    {
-        TutorialSeams.ShowTutorialTap = ShowTutorialTap;
-        TutorialSeams.ShowTutorialBounce = ShowTutorialBounce;
-        TutorialSeams.ShowSwapBallTutorial = ShowSwapBallTutorial;
-        TutorialSeams.ShowRainbowTutorial = ShowRainbowTutorial;
-        TutorialSeams.ShowRemoveTutorial = ShowRemoveTutorial;
-        TutorialSeams.ShowBombTutorial = ShowBombTutorial;
-        TutorialSeams.ShowLaserTutorial = ShowLaserTutorial;
-        TutorialSeams.IsTutorial = () => IsTutorial;
-        TutorialSeams.HideTutorial = HideTutorial;
-        AimBridge.IsTutorialShowing = () => IsTutorial;
-        GameplayBridge.HideTutorial = HideTutorial;
-        GameplayBridge.HideTutorialOnLoad = HideQuietly;
     }
 
     // ---- the gesture tutorials ---------------------------------------------------------------
@@ -352,7 +334,7 @@ public class InGameTutorial : ManualSingletonMono<InGameTutorial>
         if (lm == null) return;
         if (lm.LevelIndex == 11)
         {
-            AimBridge.Call(AimBridge.PressBoosterButton, 1, "PressBoosterButton");
+            InGameMenu.Instance?.PressBoosterButton(1);
             CanvasManager.Push(GlobalInfo.UINewItemPopup, new object[] { RainbowItem });
         }
         else if (lm.LevelIndex == 18)

@@ -26,8 +26,8 @@ public sealed class PrePlayPopup : SmallPopup
     protected override Vector2 PanelSize => Size;
     protected override string TitleText => TextLevelPrefix + "1";
 
-    static string StarOn => NonEmpty(GameConfig.Instance?.LevelItemStarOn, PopupMotion.StarOnSprite);
-    static string StarBg => NonEmpty(GameConfig.Instance?.LevelItemStarBg, PopupMotion.StarOffSprite);
+    static string StarOn => NonEmpty(GameConfig.Instance?.LevelItemStarOn, PopupClips.StarOnSprite);
+    static string StarBg => NonEmpty(GameConfig.Instance?.LevelItemStarBg, PopupClips.StarOffSprite);
     static string NonEmpty(string s, string fallback) => string.IsNullOrEmpty(s) ? fallback : s;
 
     protected override void BuildContent()

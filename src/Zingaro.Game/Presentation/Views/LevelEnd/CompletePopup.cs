@@ -33,7 +33,8 @@ public sealed class CompletePopup : BaseUIMenu
     public UIButton ButtonQuit, ButtonReplay, ButtonNext, ButtonNext2, ButtonWatchAds;
     public UILabel TextLevelName, TextScore;
     public readonly List<UIImage> Stars = new();
-    readonly List<UIImage> _glows = new();
+    /// <summary>Each star's "Star On" / "Star Off" animations (with its glow).</summary>
+    readonly List<ClipPlayer> _starClips = new();
     public Node ObjNewHighScore, Progress, Group1, Group2, Box;
 
     /// <summary>This win unlocked the next level (the first clear).</summary>
@@ -55,17 +56,14 @@ public sealed class CompletePopup : BaseUIMenu
     {
         _UILayer = eUILayer.Popup;
         ViewKit.Dimmer(Node);
-        Content = ViewKit.Group(Node, "Content");
-        ViewKit.Panel(Content, PanelSize);
-        TextLevelName = ViewKit.Title(Content, TextLevelPrefix + "1", new Vector2(0, PanelSize.Y / 2 - 110), 96f);
+        (Content, TextLevelName) = LevelEndKit.Frame(Node, PanelSize, TextLevelPrefix + "1", 96f);
         TextLevelName.Node.Name = "TextLevelName";
 
         var stars = ViewKit.Group(Content, "Stars", new Vector2(0, 330));
-        AddStar(stars, new Vector2(-240, -30), 190f, "Star1");
-        AddStar(stars, new Vector2(0, 20), 240f, "Star2");
-        AddStar(stars, new Vector2(240, -30), 190f, "Star3");
+        var row = LevelEndKit.StarRow(240, 30, 190, 240);
+        for (int i = 0; i < row.Length; i++) AddStar(stars, row[i].position, row[i].size, "Star" + (i + 1));
 
-        ViewKit.Label(Content, "SCORE", new Vector2(0, 140), 46f, LevelEndKit.SubtitleColor);
+        LevelEndKit.Subtitle(Content, "SCORE", 140, 46f);
         TextScore = ViewKit.Label(Content, "0", new Vector2(0, 65), 92f, ViewKit.TitleColor);
         TextScore.Node.Name = "TextScore";
         TextScore.Outline = ViewKit.TitleOutline;
@@ -104,15 +102,15 @@ public sealed class CompletePopup : BaseUIMenu
     {
         var (star, glow) = LevelEndKit.Star(parent, position, size, name);
         Stars.Add(star);
-        _glows.Add(glow);
+        _starClips.Add(PopupClips.AddStar(star, glow));
     }
 
     // ---- recording the win ------------------------------------------------------------------------
 
     public override void Init(object[] initParams)
     {
-        LevelEndSeams.Safe(QuestHelper.SaveCollect, "saving the quest count");
-        LevelEndSeams.Safe(QuestHelper.ResetCount, "resetting the quest count");
+        Safe(QuestHelper.SaveCollect, "saving the quest count");
+        Safe(QuestHelper.ResetCount, "resetting the quest count");
         noFullAdsAds = false;
         _busy = false;
         if (ButtonWatchAds != null) ButtonWatchAds.Interactable = true;
@@ -121,7 +119,7 @@ public sealed class CompletePopup : BaseUIMenu
         if (GameManager.IsFirstPlay)
         {
             GameManager.IsFirstPlay = false;
-            LevelEndSeams.Safe(GameTracking.TrackingCompleteTutorial, "reporting the tutorial");
+            Safe(GameTracking.TrackingCompleteTutorial, "reporting the tutorial");
         }
 
         var data = GameData.I;
@@ -141,8 +139,7 @@ public sealed class CompletePopup : BaseUIMenu
         if (data == null) Log.Warn("complete popup: no player record; the win is not recorded");
         else RecordWin(data, index, stars, score);
 
-        SoundExt.PlaySound(SoundController.I.popup_in);
-        ViewKit.PlayShow(Content);
+        LevelEndKit.Open(Content, SoundController.I.popup_in);
         TextLevelName.Text = TextLevelPrefix + LevelNumber;
         TextScore.Text = FormatScore(score);
 
@@ -150,7 +147,7 @@ public sealed class CompletePopup : BaseUIMenu
         float exp = data?.Exp ?? 0f;
         ImgProgressBar.FillAmount = exp - LevelEndRules.ExpStep(index);
 
-        foreach (var s in Stars) PopupMotion.StarOff(s);
+        foreach (var s in _starClips) s.Play(PopupClips.StarOff);
         _sequence?.Stop();
         _sequence = StartRoutine(StarSequence(stars));
     }
@@ -161,7 +158,7 @@ public sealed class CompletePopup : BaseUIMenu
         bool saveDue = false;
         if (data.UpdateLevelStar(index, stars))
         {
-            LevelEndSeams.Safe(LevelEndSeams.MarkMapForUpdate, "marking the map");
+            MainMenu.NeedUpdate = true;
             saveDue = true;
         }
 
@@ -170,7 +167,7 @@ public sealed class CompletePopup : BaseUIMenu
             isNewUnlock = true;
             GiveBoosterGifts(data, index + 1);
             LevelEndKit.Show(Progress, true);
-            LevelEndSeams.Safe(LevelEndSeams.MarkMapForUpdate, "marking the map");
+            MainMenu.NeedUpdate = true;
             data.LastLevelPlayed = index + 1;
             data.Exp = LevelEndRules.ExpAfterFirstClear(index);
             saveDue = true;
@@ -198,14 +195,14 @@ public sealed class CompletePopup : BaseUIMenu
 
     IEnumerator StarSequence(int stars)
     {
-        for (int i = 0; i < Stars.Count; i++) PopupMotion.StarOff(Stars[i], _glows[i]);
+        foreach (var s in _starClips) s.Play(PopupClips.StarOff);
         yield return Wait.Seconds(FirstStarDelay);
 
         var sc = SoundController.I;
         var sounds = new[] { sc.clear_star1, sc.clear_star2, sc.clear_star3 };
         for (int i = 0; i < stars && i < Stars.Count; i++)
         {
-            PopupMotion.StarOn(Stars[i], _glows[i]);
+            _starClips[i].Play(PopupClips.StarOn);
             SoundExt.PlaySound(sounds[i]);
             yield return Wait.Seconds(StarInterval);
         }
@@ -221,7 +218,7 @@ public sealed class CompletePopup : BaseUIMenu
         }
         else ShowButtons();
 
-        if (LevelNumber > 1 && !Framework.NotifyManager.isRequested && !isShowed)
+        if (LevelNumber > 1 && !NotifyManager.isRequested && !isShowed)
         {
             isShowed = true;
             CanvasManager.Push(GlobalInfo.UINeverMissOutPopup);
@@ -233,6 +230,12 @@ public sealed class CompletePopup : BaseUIMenu
             data.Data.IsDailyBonusReady = true;
             data.Save();
         }
+    }
+
+    static void Safe(Action call, string what)
+    {
+        try { call(); }
+        catch (Exception e) { Log.Error($"level end: {what} failed: {e}"); }
     }
 
     /// <summary>Replay and Quit, then the gift box when the bar is full, else one of the two button groups.</summary>

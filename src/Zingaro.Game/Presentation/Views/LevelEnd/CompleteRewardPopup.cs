@@ -33,6 +33,8 @@ public sealed class CompleteRewardPopup : BaseUIMenu
     public UILabel TextRewardValue;
     public Node GroupClaimNormal, GroupClaimWithAds;
     public Node GiftStartPos, GiftEndPos, Box, BoxContainer, Center, CoinPos, CoinContainer;
+    /// <summary>The box's "Normal", "Idle" and "Open" animations.</summary>
+    public ClipPlayer BoxClips;
     public CoinBar CoinBar;
     public Pool Pool;
     public Prefab CoinTemplate;
@@ -58,6 +60,7 @@ public sealed class CompleteRewardPopup : BaseUIMenu
 
         BoxContainer = ViewKit.Group(Node, "BoxContainer", GiftEndPos.LocalPosition);
         Box = ViewKit.Group(BoxContainer, "Box");
+        BoxClips = PopupClips.AddBox(Box);
         // the halo belongs to the box, so it goes when the box opens
         var halo = ViewKit.Icon(Box, "fx/glow", Vector2.Zero, BoxSize * 1.8f);
         halo.Color = new Color4(1f, 0.85f, 0.45f, 0.55f);
@@ -87,14 +90,7 @@ public sealed class CompleteRewardPopup : BaseUIMenu
         CoinPos = CoinBar.CoinIcon.Node;
 
         CoinContainer = ViewKit.Group(Node, "CoinContainer");
-        CoinTemplate = new Prefab("Coin", n =>
-        {
-            var img = n.AddComponent<UIImage>();
-            img.Sprite = "ui/coin";
-            img.Size = CoinSize;
-            img.PreserveAspect = true;
-            img.RaycastTarget = false;
-        });
+        CoinTemplate = CoinBar.FlyingCoin(CoinSize);
         Pool = CoinContainer.AddComponent<Pool>();
     }
 
@@ -105,6 +101,7 @@ public sealed class CompleteRewardPopup : BaseUIMenu
         ShowClaimButtons(false);
         ReturnCoins();
         LevelEndKit.Show(CoinBar, false);
+        CoinBar.CoinIconClips.Play(PopupClips.CoinOff);
         _claimed = false;
         _arrived = 0;
         _claim?.Stop();
@@ -119,11 +116,11 @@ public sealed class CompleteRewardPopup : BaseUIMenu
         BoxContainer.KillTweens();
         BoxContainer.Position = GiftStartPos.Position;
         BoxContainer.LocalScale = new Vector2(0.5f, 0.5f);
-        PopupMotion.BoxNormal(Box);
+        BoxClips.Play(PopupClips.Normal);
         BoxContainer.TweenScale(1f, FlightSeconds).SetEase(Ease.OutBack);
         BoxContainer.TweenMove(GiftEndPos.Position, FlightSeconds).SetEase(Ease.OutQuad).OnComplete(() =>
         {
-            PopupMotion.BoxIdle(Box);
+            BoxClips.Play(PopupClips.Idle);
             if (!_claimed) ShowClaimButtons(true);
         });
     }
@@ -178,7 +175,7 @@ public sealed class CompleteRewardPopup : BaseUIMenu
 
     IEnumerator ClaimAnimation(int scale)
     {
-        PopupMotion.BoxOpen(Box);
+        BoxClips.Play(PopupClips.Open);
         yield return Wait.Seconds(OpenWait);
         SpawnCoins(scale);
         yield return Wait.Seconds(0.3f);
@@ -204,7 +201,7 @@ public sealed class CompleteRewardPopup : BaseUIMenu
                         credited = true;
                         Credit(scale);
                     }
-                    PopupMotion.CoinOn(CoinPos);
+                    CoinBar.CoinIconClips.Play(PopupClips.CoinOn);
                     coin.KillTweens();
                     Pool.Despawn(coin);
                     _arrived++;
@@ -257,15 +254,7 @@ public sealed class CompleteRewardPopup : BaseUIMenu
         }
     }
 
-    void ReturnCoins()
-    {
-        foreach (var c in Coins)
-        {
-            c.KillTweens();
-            Pool?.Despawn(c);
-        }
-        Coins.Clear();
-    }
+    void ReturnCoins() => CoinBar.ReturnCoins(Pool, Coins);
 
     public override void HandleSafeChoice() { }
 
@@ -277,7 +266,7 @@ public sealed class CompleteRewardPopup : BaseUIMenu
         _claim?.Stop();
         _claim = null;
         BoxContainer?.KillTweens();
-        PopupMotion.BoxNormal(Box);
+        BoxClips?.Play(PopupClips.Normal);
         base.Pop();
 
         var data = GameData.I;

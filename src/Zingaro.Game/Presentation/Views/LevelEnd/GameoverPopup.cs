@@ -28,24 +28,21 @@ public sealed class GameoverPopup : BaseUIMenu
     int LevelIndex => LevelManager.I?.LevelIndex ?? 0;
     int LevelNumber => LevelIndex + 1;
 
-    static string StarOn => NonEmpty(GameConfig.Instance?.LevelItemStarOn, PopupMotion.StarOnSprite);
-    static string StarBg => NonEmpty(GameConfig.Instance?.LevelItemStarBg, PopupMotion.StarOffSprite);
+    static string StarOn => NonEmpty(GameConfig.Instance?.LevelItemStarOn, PopupClips.StarOnSprite);
+    static string StarBg => NonEmpty(GameConfig.Instance?.LevelItemStarBg, PopupClips.StarOffSprite);
     static string NonEmpty(string s, string fallback) => string.IsNullOrEmpty(s) ? fallback : s;
 
     protected override void Build()
     {
         _UILayer = eUILayer.Popup;
         ViewKit.Dimmer(Node);
-        Content = ViewKit.Group(Node, "Content");
-        ViewKit.Panel(Content, PanelSize);
-        TextTitle = ViewKit.Title(Content, TextLevelPrefix + "1", new Vector2(0, PanelSize.Y / 2 - 110), 96f);
+        (Content, TextTitle) = LevelEndKit.Frame(Node, PanelSize, TextLevelPrefix + "1", 96f);
         TextTitle.Node.Name = "TextTitle";
-        ViewKit.Label(Content, "Out of moves", new Vector2(0, 250), 54f, LevelEndKit.SubtitleColor);
+        LevelEndKit.Subtitle(Content, "Out of moves", 250, 54f);
 
         var stars = ViewKit.Group(Content, "Stars", new Vector2(0, 70));
-        Stars.Add(ViewKit.Icon(stars, StarBg, new Vector2(-210, -20), new Vector2(170, 170)));
-        Stars.Add(ViewKit.Icon(stars, StarBg, new Vector2(0, 20), new Vector2(210, 210)));
-        Stars.Add(ViewKit.Icon(stars, StarBg, new Vector2(210, -20), new Vector2(170, 170)));
+        foreach (var (at, size) in LevelEndKit.StarRow(210, 20, 170, 210))
+            Stars.Add(ViewKit.Icon(stars, StarBg, at, new Vector2(size)));
 
         ButtonRetry = ViewKit.Button(Content, "Retry", new Vector2(0, -180), OnRetry, ButtonSkin.Green, new Vector2(560, 160), 66f);
         ButtonRetry.Node.Name = "ButtonRetry";
@@ -58,8 +55,7 @@ public sealed class GameoverPopup : BaseUIMenu
         _busy = false;
         _shown = initParams != null;
         if (!_shown) return; // the warm-up at start-up
-        SoundExt.PlaySound(SoundController.I.play_fail);
-        ViewKit.PlayShow(Content);
+        LevelEndKit.Open(Content, SoundController.I.play_fail);
         TextTitle.Text = TextLevelPrefix + LevelNumber;
         // the best saved before this attempt: a lost attempt records nothing
         int saved = LevelEndRules.SavedStars(GameData.I, LevelIndex);

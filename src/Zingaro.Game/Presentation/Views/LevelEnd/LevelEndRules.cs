@@ -72,30 +72,3 @@ public static class LevelEndRules
         return Math.Clamp(levels[levelIndex].Stars, 0, 3);
     }
 }
-
-/// <summary>
-/// What the level-end popups ask of screens that are not built yet: the level map's refresh
-/// flag. It is set when the map exists; a new world puts the default back.
-/// </summary>
-public static class LevelEndSeams
-{
-    /// <summary>MainMenu.NeedUpdate = true: the map redraws its level items when it next shows.</summary>
-    public static Action MarkMapForUpdate;
-
-    static LevelEndSeams()
-    {
-        Reset();
-        Scene.OnNewWorld += _ => Reset();
-    }
-
-    public static void Reset()
-    {
-        MarkMapForUpdate = () => { };
-    }
-
-    public static void Safe(Action call, string what)
-    {
-        try { call?.Invoke(); }
-        catch (Exception e) { Log.Error($"level end: {what} failed: {e}"); }
-    }
-}

@@ -34,10 +34,8 @@ public sealed class OutOfBubblesPopup : BaseUIMenu
         _UILayer = eUILayer.Popup;
         ViewKit.Dimmer(Node);
         CoinBar = BaseUIComp.Create<CoinBar>(Node, "CoinBar", CoinFlyPopup.BarPosition);
-        Content = ViewKit.Group(Node, "Content");
-        ViewKit.Panel(Content, PanelSize);
-        ViewKit.Title(Content, TextTitle, new Vector2(0, PanelSize.Y / 2 - 110), 88f);
-        ViewKit.Label(Content, "Keep going with", new Vector2(0, 260), 50f, LevelEndKit.SubtitleColor);
+        (Content, _) = LevelEndKit.Frame(Node, PanelSize, TextTitle, 88f);
+        LevelEndKit.Subtitle(Content, "Keep going with", 260, 50f);
 
         var offer = ViewKit.Group(Content, "Offer", new Vector2(0, 120));
         ViewKit.Icon(offer, "bubble/blue", new Vector2(-250, 0), new Vector2(130, 130));
@@ -64,8 +62,7 @@ public sealed class OutOfBubblesPopup : BaseUIMenu
     public override void Init(object[] initParams)
     {
         _chosen = false;
-        SoundExt.PlaySound(SoundController.I.popup_outofmoves);
-        ViewKit.PlayShow(Content);
+        LevelEndKit.Open(Content, SoundController.I.popup_outofmoves);
     }
 
     public override void HandleSafeChoice() { }
@@ -118,8 +115,7 @@ public sealed class OutOfBubblesPopup : BaseUIMenu
             if (!ok || _chosen || !IsOpen) return;
             _chosen = true;
             LevelManager.I?.OnContinue(AdvertMoves);
-            try { GameplayBridge.HideGet3Move(); }
-            catch (Exception e) { Log.Error($"hiding the three-moves button failed: {e}"); }
+            InGameMenu.Instance?.HideGet3Move();
             Pop();
         }, "OutOfMove", "get_3_moves", true);
     }
