@@ -17,20 +17,31 @@ public class LevelEndPopupTests
 {
     /// <summary>
     /// The game's level controller (inactive until a level starts), a new player's record and the
-    /// UI stack on the shipped assets. Interstitial and rewarded requests are recorded; interstitials
-    /// are answered only when <see cref="AnswerInterstitials"/> is set, rewarded videos with <see cref="RewardAnswer"/>.
+    /// UI stack on the shipped assets, over a scripted ad network with an interstitial ready.
+    /// Interstitial and rewarded requests are recorded; a shown interstitial is answered only when
+    /// <see cref="AnswerInterstitials"/> is set (as cut short), a rewarded video with
+    /// <see cref="RewardAnswer"/> (which makes one ready).
     /// </summary>
     sealed class World : IDisposable
     {
         public readonly BoardFixture F = new();
         public readonly LevelManager LM;
         public readonly GameData Data;
-        public readonly List<string> Interstitials = new();
-        public readonly List<string> Rewards = new();
+        public readonly ScriptedAdNetwork Ads = new();
         public readonly List<(string id, object[] args)> Pushed = new();
-        public bool AnswerInterstitials;
-        public bool? RewardAnswer;
-        public bool AdvertReady;
+        public List<string> Interstitials => Ads.Interstitials;
+        public List<string> Rewards => Ads.Rewards;
+        public bool AnswerInterstitials { set => Ads.InterstitialAnswer = value ? false : null; }
+        public bool? RewardAnswer
+        {
+            get => Ads.RewardAnswer;
+            set { Ads.RewardAnswer = value; if (value != null) AdvertReady = true; }
+        }
+        public bool AdvertReady
+        {
+            get => Ads.RewardReady;
+            set { Ads.RewardReady = value; Ads.Settle(); }
+        }
 
         public World()
         {
@@ -39,9 +50,7 @@ public class LevelEndPopupTests
             Data = GameData.Create();
             Data.SetData("{}");
             CanvasManager.Install(F.Host.Scene);
-            GameAds.InterstitialHandler = (cb, location) => { Interstitials.Add(location); if (AnswerInterstitials) cb?.Invoke(false); };
-            GameAds.RewardHandler = (cb, location, item, notify) => { Rewards.Add(location); if (RewardAnswer is bool ok) cb?.Invoke(ok); };
-            AdsManager.RewardAvailableHandler = _ => AdvertReady;
+            Ads.Install();
             CanvasManager.EventOnMenuPushed += v => Pushed.Add((v.UIIdentifier, null));
         }
 
