@@ -247,6 +247,7 @@ public class GameManagerTests
         w.RealTime += away;
         w.Host.Scene.SendApplicationPause(false);
         Assert.Equal(asked ? new[] { GameManager.InterruptLocation } : Array.Empty<string>(), w.Interstitials);
+        Assert.Equal(asked ? 1 : 0, w.Ads.Shows.Count); // the ready one is shown
         if (asked) Assert.Equal(w.RealTime, w.Manager.lastTime); // set again when it closed
     }
 

@@ -215,6 +215,7 @@ public class LevelEndPopupTests
         w.RunSequence(p);
         p.OnNext();
         Assert.Equal(asks ? new[] { "complete" } : Array.Empty<string>(), w.Interstitials);
+        Assert.Equal(asks ? new[] { "desk-inter" } : Array.Empty<string>(), w.Ads.Shows); // the ready one is shown
         // without an answer the popup waits; with one (or none needed) the next level starts
         Assert.Equal(asks ? number - 1 : number, w.LM.LevelIndex);
         Assert.Equal(asks, p.IsOpen);
@@ -239,6 +240,8 @@ public class LevelEndPopupTests
         Assert.False(p.IsOpen);
         Assert.True(w.Shown(GlobalInfo.UIMenuMain));
         Assert.Equal(asks ? new[] { "complete", "Quit" } : Array.Empty<string>(), w.Interstitials);
+        // the first was shown and cut short; its unit has not loaded again in time, so Quit goes on without one
+        Assert.Equal(asks ? 1 : 0, w.Ads.Shows.Count);
     }
 
     [Theory]
