@@ -48,9 +48,6 @@ public static class AdsManager
     /// <summary>Re-raised availability of the adapter: some unit of the kind is ready (true) or none is.</summary>
     public static event Action<bool> EventOnInterstitialAdsChanged, EventOnRewardAdsChanged, EventOnOfferWallChanged;
 
-    /// <summary>Answers reward availability instead of the adapter when set (tests).</summary>
-    public static Func<string, bool> RewardAvailableHandler;
-
     static SaveParticipant _participant = new();
     public static ISaveData Participant => _participant;
 
@@ -59,7 +56,6 @@ public static class AdsManager
     /// <summary>Forgets the adapter, the record and the provider (each new world starts without adverts).</summary>
     public static void Reset()
     {
-        RewardAvailableHandler = null;
         Sdk = null; Config = BaseAdapterConfig.Desktop();
         Adapter = null; mInited = false; mSaveData = null;
         AutoInit = false; AutoStartAdThread = true;
@@ -325,7 +321,6 @@ public static class AdsManager
     {
         try
         {
-            if (RewardAvailableHandler != null) return RewardAvailableHandler(location);
             if (Adapter == null || !Online()) return false;
             if (!string.IsNullOrEmpty(location) && !IsFullscreenAdShowing())
                 Track(t => t.TrackAdsReady(AdsType.RewardedVideo, new() { ["location"] = location }));
@@ -357,16 +352,6 @@ public static class AdsManager
 
     /// <summary>An interstitial for <paramref name="reason"/>; the callback comes once, shown or not.</summary>
     public static bool ShowInterstitial(Action<bool> callback, string reason, string placement)
-    {
-        if (!GameAds.UsesDefaultInterstitial)
-        {
-            GameAds.ShowInterAds(callback, reason);
-            return true;
-        }
-        return ShowInterstitialNow(callback, reason, placement);
-    }
-
-    internal static bool ShowInterstitialNow(Action<bool> callback, string reason, string placement)
     {
         callback = Once(callback, "interstitial " + reason);
         try
@@ -567,24 +552,14 @@ public sealed class AdsDriver : Behaviour
 /// </summary>
 public static class GameAds
 {
-    static readonly Action<Action<bool>, string> DefaultInterstitial =
-        (callback, location) => AdsManager.ShowInterstitialNow(callback, location, null);
-
-    /// <summary>Where interstitial requests go (tests replace it).</summary>
-    public static Action<Action<bool>, string> InterstitialHandler = DefaultInterstitial;
-
-    /// <summary>Where rewarded-video requests go (tests replace it): (callback, location, item type, notify).</summary>
-    public static Action<Action<bool>, string, string, bool> RewardHandler = DefaultReward;
-
-    internal static bool UsesDefaultInterstitial => InterstitialHandler == DefaultInterstitial;
-
-    static GameAds() => Scene.OnNewWorld += _ =>
+    /// <summary>A rewarded video; the callback says whether its reward was earned.</summary>
+    public static void ShowReward(Action<bool> callback, string location, string itemType, bool isShowNotify)
     {
-        InterstitialHandler = DefaultInterstitial;
-        RewardHandler = DefaultReward;
-    };
+        try { Reward(callback, location, itemType, isShowNotify); }
+        catch (Exception e) { Log.Error($"rewarded video '{location}' failed: {e.Message}"); }
+    }
 
-    static void DefaultReward(Action<bool> callback, string location, string itemType, bool isShowNotify)
+    static void Reward(Action<bool> callback, string location, string itemType, bool isShowNotify)
     {
         callback = AdsManager.Once(callback, "reward " + location);
         // with adverts off nothing is ever ready: the player hears so as when none has loaded
@@ -605,14 +580,7 @@ public static class GameAds
     /// <summary>An interstitial at <paramref name="location"/> ("interrupt", "complete", "retry", …).</summary>
     public static void ShowInterAds(Action<bool> callback, string location)
     {
-        try { InterstitialHandler(callback, location); }
+        try { AdsManager.ShowInterstitial(callback, location, null); }
         catch (Exception e) { Log.Error($"interstitial '{location}' failed: {e.Message}"); }
-    }
-
-    /// <summary>A rewarded video; the callback says whether its reward was earned.</summary>
-    public static void ShowReward(Action<bool> callback, string location, string itemType, bool isShowNotify)
-    {
-        try { RewardHandler(callback, location, itemType, isShowNotify); }
-        catch (Exception e) { Log.Error($"rewarded video '{location}' failed: {e.Message}"); }
     }
 }

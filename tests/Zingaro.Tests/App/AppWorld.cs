@@ -3,6 +3,7 @@ using Zingaro.Engine.Storage;
 using Zingaro.Game.Framework;
 using Zingaro.Game.Progress;
 using Zingaro.Game.Services;
+using Zingaro.Tests.Services;
 using Zingaro.Tests.Settings;
 
 namespace Zingaro.Tests.App;
@@ -10,7 +11,7 @@ namespace Zingaro.Tests.App;
 /// <summary>
 /// A whole game built by <see cref="GameBootstrap"/> in a headless world, on a data directory of
 /// its own. Real time for the application root is a number the test moves; interstitial requests
-/// are recorded and answered at once; a save probe counts the writes of the mandatory file.
+/// go to a scripted ad network, are recorded and shown at once; a save probe counts the writes of the mandatory file.
 /// </summary>
 sealed class AppWorld : IDisposable
 {
@@ -24,11 +25,17 @@ sealed class AppWorld : IDisposable
     public HeadlessHost Host;
     public GameManager Manager;
     public float RealTime = 100f;
-    public readonly List<string> Interstitials = new();
+    /// <summary>The world's scripted ad network (an interstitial ready, shown to its end at once); it records the requests whichever network plays.</summary>
+    public ScriptedAdNetwork Ads;
+    public List<string> Interstitials => Ads.Interstitials;
     public SaveProbe Probe;
 
-    public AppWorld(BootOptions options = null)
+    readonly bool _scriptedAds;
+
+    /// <summary>A world over the scripted ad network, or (<paramref name="scriptedAds"/> false) over the one the bootstrap chooses.</summary>
+    public AppWorld(BootOptions options = null, bool scriptedAds = true)
     {
+        _scriptedAds = scriptedAds;
         Directory.CreateDirectory(Dir);
         Log.ToConsole = false;
         Device.AssetsDirectory = SoundWorld.FindAssets();
@@ -46,10 +53,12 @@ sealed class AppWorld : IDisposable
         Prefs.Open(Path.Combine(Dir, "prefs.json"));
         SaveGameManager.Reset();
         Host = new HeadlessHost();
+        Ads = new ScriptedAdNetwork { InterstitialAnswer = true };
+        if (_scriptedAds) AdsManager.Sdk = Ads;
         Manager = GameBootstrap.Build(Host.Scene, options);
+        Ads.Listen();
         // the new world has put the defaults back: take them over again
         GameManager.RealTimeSinceStartup = () => RealTime;
-        GameAds.InterstitialHandler = (callback, location) => { Interstitials.Add(location); callback?.Invoke(true); };
         Probe = null;
     }
 
@@ -58,6 +67,7 @@ sealed class AppWorld : IDisposable
     {
         Host.Frame();
         Assert.True(Manager.mInited, "start-up did not finish");
+        Ads.Settle();
         Probe = new SaveProbe();
         SaveGameManager.I.RegisterMandatoryData("probe", Probe);
         return this;

@@ -247,6 +247,7 @@ public class GameManagerTests
         w.RealTime += away;
         w.Host.Scene.SendApplicationPause(false);
         Assert.Equal(asked ? new[] { GameManager.InterruptLocation } : Array.Empty<string>(), w.Interstitials);
+        Assert.Equal(asked ? 1 : 0, w.Ads.Shows.Count); // the ready one is shown
         if (asked) Assert.Equal(w.RealTime, w.Manager.lastTime); // set again when it closed
     }
 
@@ -272,7 +273,7 @@ public class GameManagerTests
     [Fact]
     public void A_stand_in_rewarded_video_leaves_no_pause_flag_behind_for_the_next_absence()
     {
-        using var w = new AppWorld();
+        using var w = new AppWorld(scriptedAds: false);
         w.Started();
         w.FinishLoading();
         Assert.True(w.Host.RunUntil(() => AdsManager.IsRewardAvailable(null), 600), "the stand-in advert never loaded");
@@ -299,7 +300,7 @@ public class GameManagerTests
     [InlineData(false, true)]
     public void A_rewarded_request_with_adverts_off_says_why_it_shows_nothing(bool online, bool notify)
     {
-        using var w = new AppWorld();
+        using var w = new AppWorld(scriptedAds: false);
         Prefs.SetInt(AdsManager.StandInPrefsKey, 0);
         w.Launch();
         w.Started();

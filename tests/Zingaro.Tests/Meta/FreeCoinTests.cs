@@ -116,7 +116,7 @@ public class FreeCoinTests
     [Fact]
     public void Opening_the_popup_is_no_advert_request_and_keeps_the_request_record()
     {
-        using var w = new Zingaro.Tests.App.AppWorld();
+        using var w = new Zingaro.Tests.App.AppWorld(scriptedAds: false);
         w.Started();
         w.FinishLoading();
         Assert.True(w.Host.RunUntil(() => AdsManager.IsRewardAvailable(null), 600), "the stand-in advert never loaded");

@@ -159,6 +159,7 @@ public class LuckySpinTests
         Assert.Equal("Free on 05:00:00", p.TextCountdown.Text);
 
         w.Clock.UtcNow = Ten.AddHours(1.5);
+        w.Ads.Settle(); // half an hour on, the network has the next video ready
         p.ButtonWatchAds.Click();
         Assert.Equal(Ten, w.Data.NextCasinoTime); // 10:00, already past
         w.Host.Frame();

@@ -5,13 +5,14 @@ using Zingaro.Game.Meta;
 using Zingaro.Game.Progress;
 using Zingaro.Game.Services;
 using Zingaro.Tests.Gameplay;
+using Zingaro.Tests.Services;
 
 namespace Zingaro.Tests.Meta;
 
 /// <summary>
 /// The level controller (inactive), a new player's record and the UI stack on the shipped views,
-/// on a fixed clock and an online device. Rewarded videos answer <see cref="RewardAnswer"/>
-/// (none when null); every push is recorded.
+/// on a fixed clock and an online device, over a scripted ad network. Rewarded videos answer
+/// <see cref="RewardAnswer"/> (none ready when null); every push is recorded.
 /// </summary>
 sealed class MapWorld : IDisposable
 {
@@ -20,12 +21,19 @@ sealed class MapWorld : IDisposable
     public readonly GameData Data;
     public readonly Clock.Fixed Clock = new(new DateTime(2025, 6, 10, 9, 0, 0, DateTimeKind.Utc));
     public readonly List<string> Pushed = new();
-    public readonly List<string> Rewards = new();
-    public bool? RewardAnswer;
+    public readonly ScriptedAdNetwork Ads = new();
+    public List<string> Rewards => Ads.Rewards;
+    /// <summary>How a rewarded video ends (setting an answer makes one ready); null: no answer.</summary>
+    public bool? RewardAnswer
+    {
+        get => Ads.RewardAnswer;
+        set { Ads.RewardAnswer = value; Ads.RewardReady = value != null; Ads.Settle(); }
+    }
     public bool Online = true;
     readonly Func<bool> _oldNetwork = Device.HasNetwork;
 
-    public MapWorld()
+    /// <summary>A map world over the scripted ad network, or (<paramref name="scriptedAds"/> false) with no network until the test installs one.</summary>
+    public MapWorld(bool scriptedAds = true)
     {
         F.UseRepoAssets();
         LM = F.Build();
@@ -35,7 +43,7 @@ sealed class MapWorld : IDisposable
         Data.SetData("");
         CanvasManager.Install(F.Host.Scene);
         CanvasManager.EventOnMenuPushed += v => Pushed.Add(v.UIIdentifier);
-        GameAds.RewardHandler = (cb, location, item, notify) => { Rewards.Add(location); if (RewardAnswer is bool ok) cb?.Invoke(ok); };
+        if (scriptedAds) Ads.Install(); else Ads.Listen();
     }
 
     public HeadlessHost Host => F.Host;

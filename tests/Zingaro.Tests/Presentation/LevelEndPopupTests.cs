@@ -17,20 +17,31 @@ public class LevelEndPopupTests
 {
     /// <summary>
     /// The game's level controller (inactive until a level starts), a new player's record and the
-    /// UI stack on the shipped assets. Interstitial and rewarded requests are recorded; interstitials
-    /// are answered only when <see cref="AnswerInterstitials"/> is set, rewarded videos with <see cref="RewardAnswer"/>.
+    /// UI stack on the shipped assets, over a scripted ad network with an interstitial ready.
+    /// Interstitial and rewarded requests are recorded; a shown interstitial is answered only when
+    /// <see cref="AnswerInterstitials"/> is set (as cut short), a rewarded video with
+    /// <see cref="RewardAnswer"/> (which makes one ready).
     /// </summary>
     sealed class World : IDisposable
     {
         public readonly BoardFixture F = new();
         public readonly LevelManager LM;
         public readonly GameData Data;
-        public readonly List<string> Interstitials = new();
-        public readonly List<string> Rewards = new();
+        public readonly ScriptedAdNetwork Ads = new();
         public readonly List<(string id, object[] args)> Pushed = new();
-        public bool AnswerInterstitials;
-        public bool? RewardAnswer;
-        public bool AdvertReady;
+        public List<string> Interstitials => Ads.Interstitials;
+        public List<string> Rewards => Ads.Rewards;
+        public bool AnswerInterstitials { set => Ads.InterstitialAnswer = value ? false : null; }
+        public bool? RewardAnswer
+        {
+            get => Ads.RewardAnswer;
+            set { Ads.RewardAnswer = value; if (value != null) AdvertReady = true; }
+        }
+        public bool AdvertReady
+        {
+            get => Ads.RewardReady;
+            set { Ads.RewardReady = value; Ads.Settle(); }
+        }
 
         public World()
         {
@@ -39,9 +50,7 @@ public class LevelEndPopupTests
             Data = GameData.Create();
             Data.SetData("{}");
             CanvasManager.Install(F.Host.Scene);
-            GameAds.InterstitialHandler = (cb, location) => { Interstitials.Add(location); if (AnswerInterstitials) cb?.Invoke(false); };
-            GameAds.RewardHandler = (cb, location, item, notify) => { Rewards.Add(location); if (RewardAnswer is bool ok) cb?.Invoke(ok); };
-            AdsManager.RewardAvailableHandler = _ => AdvertReady;
+            Ads.Install();
             CanvasManager.EventOnMenuPushed += v => Pushed.Add((v.UIIdentifier, null));
         }
 
@@ -206,6 +215,7 @@ public class LevelEndPopupTests
         w.RunSequence(p);
         p.OnNext();
         Assert.Equal(asks ? new[] { "complete" } : Array.Empty<string>(), w.Interstitials);
+        Assert.Equal(asks ? new[] { "desk-inter" } : Array.Empty<string>(), w.Ads.Shows); // the ready one is shown
         // without an answer the popup waits; with one (or none needed) the next level starts
         Assert.Equal(asks ? number - 1 : number, w.LM.LevelIndex);
         Assert.Equal(asks, p.IsOpen);
@@ -230,6 +240,8 @@ public class LevelEndPopupTests
         Assert.False(p.IsOpen);
         Assert.True(w.Shown(GlobalInfo.UIMenuMain));
         Assert.Equal(asks ? new[] { "complete", "Quit" } : Array.Empty<string>(), w.Interstitials);
+        // the first was shown and cut short; its unit has not loaded again in time, so Quit goes on without one
+        Assert.Equal(asks ? 1 : 0, w.Ads.Shows.Count);
     }
 
     [Theory]

@@ -134,7 +134,7 @@ public class HouseAdNetworkTests
     [Fact]
     public void The_banner_strip_lifts_the_maps_bottom_bar_so_Play_stays_clear_and_drops_it_when_hidden()
     {
-        using var w = new MapWorld();
+        using var w = new MapWorld(scriptedAds: false);
         AdsManager.Sdk = new StandInAdSdk();
         AdsManager.Participant.SetData("");
         AdsManager.Participant.OnAllDataLoaded();
@@ -161,7 +161,7 @@ public class HouseAdNetworkTests
     [Fact]
     public void The_promotion_slot_stays_above_the_Free_coin_button_with_the_banner_and_without()
     {
-        using var w = new MapWorld();
+        using var w = new MapWorld(scriptedAds: false);
         AdsManager.Sdk = new StandInAdSdk();
         AdsManager.Participant.SetData("");
         AdsManager.Participant.OnAllDataLoaded();
