@@ -227,18 +227,12 @@ public sealed class MediationAdapter : BaseAdsAdapter
         AdsManager.RaiseFullScreenAdsShown();
     }
 
-    void InterstitialHidden()
-    {
-        GameAudio(true);
-        StopRoutine(ref _interstitialTimeout);
-        var cb = mInterstitialAdCallback;
-        mInterstitialAdCallback = null;
-        EndFullScreen();
-        mFullScreenAdShowing = false;
-        CallBack(cb, true);
-    }
+    void InterstitialHidden() => InterstitialEnded(true);
 
-    void InterstitialFailed()
+    void InterstitialFailed() => InterstitialEnded(false);
+
+    /// <summary>The interstitial is over, seen (true) or failed: sound back, and its callback once.</summary>
+    void InterstitialEnded(bool shown)
     {
         GameAudio(true);
         StopRoutine(ref _interstitialTimeout);
@@ -246,7 +240,7 @@ public sealed class MediationAdapter : BaseAdsAdapter
         mInterstitialAdCallback = null;
         EndFullScreen();
         mFullScreenAdShowing = false;
-        CallBack(cb, false);
+        CallBack(cb, shown);
     }
 
     void RewardDisplayed()
