@@ -27,6 +27,7 @@ public class QuitSignalTests
             psi.ArgumentList.Add(ExecutableRunner.FindDll());
             foreach (var a in new[] { "--headless", "--data-dir", tmp }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
+            using var reaper = new Reaper(p); // whatever fails below, no game is left running
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
 
@@ -50,6 +51,14 @@ public class QuitSignalTests
         finally
         {
             try { Directory.Delete(tmp, recursive: true); } catch { }
+        }
+    }
+
+    sealed class Reaper(Process p) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { if (!p.HasExited) p.Kill(entireProcessTree: true); } catch { }
         }
     }
 
