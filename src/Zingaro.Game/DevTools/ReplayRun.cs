@@ -95,29 +95,8 @@ public static class ReplayRun
         if (!host.RunUntil(() => ending.Ended, framesPerEvent))
             return Stuck(result, $"the replay ends after {r.Events.Count} events with the level still in play");
 
-        if (ending.Won)
-        {
-            float seconds = SolverRun.MaxSecondsPerShot + lm.MoveLeft * 0.2f;
-            if (!host.RunUntil(() => ending.Complete, (int)MathF.Ceiling(seconds / host.Step)))
-                return Stuck(result, "the finishing throw never ended");
-            result.Result = SolverOutcome.Win;
-        }
-        else
-        {
-            ending.Decline();
-            result.Result = SolverOutcome.Lose;
-            result.MovesLeft = 0;
-        }
-        result.Score = LevelManager.Score;
-        result.Stars = SolverRun.StarsFor(result.Score, result.StarScores);
-        return result;
+        return SolverRun.Finish(host, lm, ending, result);
     }
 
-    static SolverResult Stuck(SolverResult r, string why)
-    {
-        r.Result = SolverOutcome.Stuck;
-        r.Reason = why;
-        r.Score = LevelManager.Score;
-        return r;
-    }
+    static SolverResult Stuck(SolverResult r, string why) => SolverRun.Stuck(r, why);
 }

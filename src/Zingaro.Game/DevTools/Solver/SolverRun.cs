@@ -109,6 +109,17 @@ public static class SolverRun
                 return Stuck(result, $"shot {result.Shots} did not settle within {MaxSecondsPerShot} s");
         }
 
+        Finish(host, lm, ending, result);
+        ending.Dispose();
+        return result;
+    }
+
+    /// <summary>
+    /// Plays out a level that has ended: a win runs its finishing throw to the complete popup, a
+    /// loss declines the continue. Fills in the outcome, score and stars (or why it got stuck).
+    /// </summary>
+    internal static SolverResult Finish(HeadlessHost host, LevelManager lm, LevelEndWatch ending, SolverResult result)
+    {
         if (ending.Won)
         {
             // the finishing throw: one bubble per move left, each bursting for 500
@@ -125,7 +136,6 @@ public static class SolverRun
         }
         result.Score = LevelManager.Score;
         result.Stars = StarsFor(result.Score, result.StarScores);
-        ending.Dispose();
         return result;
     }
 
@@ -137,7 +147,7 @@ public static class SolverRun
         return n;
     }
 
-    static SolverResult Stuck(SolverResult r, string why)
+    internal static SolverResult Stuck(SolverResult r, string why)
     {
         r.Result = SolverOutcome.Stuck;
         r.Reason = why;
