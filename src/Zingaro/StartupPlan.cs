@@ -6,7 +6,7 @@ namespace Zingaro;
 
 /// <summary>
 /// How the window host starts: which pictures come before the first frame and which after, the
-/// --perf probe, and the tidy-up once the start-up is over (the start-up's garbage, much of it
+/// --perf probe, the code compiled on a worker while the loading bar runs, and the tidy-up once the start-up is over (the start-up's garbage, much of it
 /// pixel buffers in the large-object heap, is collected and that heap compacted, once).
 /// </summary>
 static class StartupPlan
@@ -17,6 +17,7 @@ static class StartupPlan
         // showcases and a start straight into a level draw everything at once
         bool late = options.Scene == null && options.Level == 0 && !options.Autoplay;
         NetworkState.Start(); // answered on a worker before anybody asks
+        CodeWarmup.Start(options.Autoplay || options.Replay != null); // compiled on a worker, not in the frames that first need it
         ArtSource.Attach(host, late);
         if (options.Perf != null) host.Probe = new PerfProbe(options.Perf);
         host.StartupDone = CompactOnce;

@@ -34,7 +34,7 @@ public static class AtomicFile
     public static void Copy(string from, string to)
     {
         string tmp = TemporaryBeside(to);
-        byte[] block = System.Buffers.ArrayPool<byte>.Shared.Rent(CopyBlock);
+        byte[] block = Interlocked.Exchange(ref _spareBlock, null) ?? new byte[CopyBlock];
         try
         {
             using (var source = File.OpenHandle(from, FileMode.Open, FileAccess.Read, FileShare.Read))
@@ -58,11 +58,18 @@ public static class AtomicFile
         }
         finally
         {
-            System.Buffers.ArrayPool<byte>.Shared.Return(block);
+            _spareBlock = block;
         }
     }
 
     const int CopyBlock = 64 * 1024;
+
+    /// <summary>
+    /// The copy's block, kept for the next copy. Not the shared array pool: the save writer's thread
+    /// comes and goes, and a block returned on a thread that then ends is lost with its cache, so
+    /// every backup copy allocated a new 64 KB block. Two copies at once: the second makes its own.
+    /// </summary>
+    static byte[] _spareBlock;
 
     /// <summary>A new temporary name beside <paramref name="path"/> (".name.pid.random.tmp"); makes the directory if needed.</summary>
     static string TemporaryBeside(string path)

@@ -253,9 +253,13 @@ public sealed class GameManager : Behaviour
     /// </summary>
     public static void AutoSaveStep()
     {
+        AutosaveSteps++;
         GameData.I?.CheckDay();
         SaveGameManager.I.QueueSave(true, true, true);
     }
+
+    /// <summary>Autosave steps taken in this process (the --perf frame notes mark the frames they ran in).</summary>
+    public static int AutosaveSteps { get; private set; }
 
     /// <summary>Whether the autosave routine is running.</summary>
     public bool IsAutosaving => _autosave != null && !_autosave.IsDone;
@@ -363,6 +367,8 @@ public sealed class GameManager : Behaviour
     protected override void OnApplicationQuit()
     {
         LevelManager.I?.SaveRecording();
+        // the replays are written on a worker: the last level's must be on disk before the process ends
+        if (!ReplayStore.WaitForWrites(TimeSpan.FromSeconds(10))) Log.Warn("replay: the last replay was not written within 10 s");
         // before the load the record in memory is not the player's: never write it over the file
         if (mInited) SaveOncePerInterruption(quitting: true);
         else WaitForSaves(quitting: true);

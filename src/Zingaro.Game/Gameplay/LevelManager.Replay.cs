@@ -56,7 +56,7 @@ public partial class LevelManager
         var r = Recording;
         if (r == null || _recordingSaved || !SaveReplays || r.Events.Count == 0) return;
         _recordingSaved = true;
-        string path = ReplayStore.Save(r);
+        string path = ReplayStore.SaveInBackground(r);
         if (path != null) Log.Info($"replay: level {r.Level} kept in {path}");
     }
 

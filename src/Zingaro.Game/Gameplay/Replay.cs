@@ -125,12 +125,8 @@ public static class ReplayStore
         if (r == null) return null;
         try
         {
-            System.IO.Directory.CreateDirectory(Directory);
-            string name = r.Recorded.ToUniversalTime().ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + $"-level{r.Level}.json";
-            string path = Path.Combine(Directory, name);
-            for (int n = 2; File.Exists(path); n++) path = Path.Combine(Directory, Path.GetFileNameWithoutExtension(name) + "-" + n + ".json");
-            Engine.Storage.AtomicFile.WriteAllText(path, r.ToJson());
-            Trim();
+            string path = NewPath(r);
+            Write(path, r.ToJson());
             return path;
         }
         catch (Exception e)
@@ -138,6 +134,64 @@ public static class ReplayStore
             Log.Error("replay: cannot write the replay: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// The replay's text is made now (the record goes on changing once a new level starts); the
+    /// file is written, flushed and the oldest dropped on a worker, one replay after the other, so
+    /// that the frame that ends a level does not wait for the disk. The path it will have, or null
+    /// (logged). <see cref="WaitForWrites"/> waits for those still on their way.
+    /// </summary>
+    public static string SaveInBackground(ReplayRecord r)
+    {
+        if (r == null) return null;
+        string path, json;
+        try
+        {
+            path = NewPath(r);
+            json = r.ToJson();
+        }
+        catch (Exception e)
+        {
+            Log.Error("replay: cannot write the replay: " + e.Message);
+            return null;
+        }
+        lock (WriteGate)
+        {
+            _writes = _writes.ContinueWith(_ =>
+            {
+                try { Write(path, json); }
+                catch (Exception e) { Log.Error($"replay: cannot write the replay {path}: {e.Message}"); }
+            }, TaskScheduler.Default);
+        }
+        return path;
+    }
+
+    /// <summary>Waits (at most <paramref name="timeout"/>) for the replays being written in the background; true when all are on disk.</summary>
+    public static bool WaitForWrites(TimeSpan timeout)
+    {
+        Task last;
+        lock (WriteGate) last = _writes;
+        try { return last.Wait(timeout); }
+        catch (Exception) { return true; } // a failed write was logged where it failed
+    }
+
+    static readonly object WriteGate = new();
+    static Task _writes = Task.CompletedTask;
+
+    static string NewPath(ReplayRecord r)
+    {
+        System.IO.Directory.CreateDirectory(Directory);
+        string name = r.Recorded.ToUniversalTime().ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + $"-level{r.Level}.json";
+        string path = Path.Combine(Directory, name);
+        for (int n = 2; File.Exists(path); n++) path = Path.Combine(Directory, Path.GetFileNameWithoutExtension(name) + "-" + n + ".json");
+        return path;
+    }
+
+    static void Write(string path, string json)
+    {
+        Engine.Storage.AtomicFile.WriteAllText(path, json);
+        Trim();
     }
 
     /// <summary>The replay files, oldest first.</summary>

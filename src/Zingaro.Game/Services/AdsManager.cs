@@ -82,6 +82,14 @@ public static class AdsManager
     }
 
     /// <summary>Reports to the analytics hub when there is one; a failing report is only logged.</summary>
+    /// <summary>
+    /// "ready" with its location. Its own method: a lambda capturing the caller's parameter would
+    /// make the caller allocate its closure on every call, tracked or not (the offer-wall poll
+    /// asks once a second).
+    /// </summary>
+    static void TrackReady(AdsType type, string location) =>
+        Track(t => t.TrackAdsReady(type, new() { ["location"] = location }));
+
     internal static void Track(Action<TrackingManager> report)
     {
         var hub = TrackingManager.I;
@@ -323,7 +331,7 @@ public static class AdsManager
         {
             if (Adapter == null || !Online()) return false;
             if (!string.IsNullOrEmpty(location) && !IsFullscreenAdShowing())
-                Track(t => t.TrackAdsReady(AdsType.RewardedVideo, new() { ["location"] = location }));
+                TrackReady(AdsType.RewardedVideo, location);
             if (Adapter.IsRewardAdAvailable(UnitFor(RewardPlacements, placement))) return true;
             return !rewardAdOnly && _UseInterstitialForRewardAd && Adapter.IsInterstitialAdAvailable(null);
         }
@@ -432,7 +440,7 @@ public static class AdsManager
         {
             if (Adapter == null || !Online()) return false;
             if (!string.IsNullOrEmpty(location) && !IsFullscreenAdShowing())
-                Track(t => t.TrackAdsReady(AdsType.OfferWall, new() { ["location"] = location }));
+                TrackReady(AdsType.OfferWall, location);
             return Adapter.IsOfferWallAvailable(UnitFor(OfferWallPlacements, placement));
         }
         catch (Exception e) { Log.Error($"offer wall availability '{location}' failed: {e.Message}"); return false; }

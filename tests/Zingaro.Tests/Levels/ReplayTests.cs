@@ -152,8 +152,10 @@ public class ReplayTests
         Assert.Contains($"event {late.Events.Count} (shot (0, 1)): the level has already ended", after.Reason);
     }
 
-    [Fact]
-    public void Only_the_last_fifty_replays_are_kept_and_each_reads_back()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // written on a worker, in order, as the game does at a level's end
+    public void Only_the_last_fifty_replays_are_kept_and_each_reads_back(bool background)
     {
         string dir = Path.Combine(Path.GetTempPath(), "zingaro-replays-" + Guid.NewGuid().ToString("N"));
         string old = Device.DataDirectory;
@@ -165,8 +167,9 @@ public class ReplayTests
             {
                 var r = new ReplayRecord { Level = 3, Seed = i, Recorded = start.AddMinutes(i), LevelVersion = "v" };
                 r.Events.Add(new ReplayEvent { Type = ReplayEvent.Shot, X = 0.2f, Y = 0.9f });
-                Assert.NotNull(ReplayStore.Save(r));
+                Assert.NotNull(background ? ReplayStore.SaveInBackground(r) : ReplayStore.Save(r));
             }
+            Assert.True(ReplayStore.WaitForWrites(TimeSpan.FromSeconds(30)));
             var files = ReplayStore.Files();
             Assert.Equal(ReplayStore.Keep, files.Count);
             var first = ReplayRecord.FromJson(File.ReadAllText(files[0]), out string error);
