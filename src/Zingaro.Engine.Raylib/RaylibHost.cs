@@ -194,9 +194,10 @@ public sealed class RaylibHost
                 if (Raylib.WindowShouldClose()) break;
 
                 bool f = Raylib.IsWindowFocused();
-                if (f != focused) { focused = f; Scene.SendApplicationFocus(f); }
+                if (f != focused) { focused = f; Scene.SendApplicationFocus(f); if (!f) _trim.Away(Raylib.GetTime()); }
                 bool m = Raylib.IsWindowMinimized();
-                if (m != minimised) { minimised = m; Scene.SendApplicationPause(m); }
+                if (m != minimised) { minimised = m; Scene.SendApplicationPause(m); if (m) _trim.Away(Raylib.GetTime()); }
+                _trim.Tick(Raylib.GetTime());
                 // away from the window the game is paused: a few frames a second are enough
                 int want = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
                 if ((!f || m) && Options.BackgroundFrameRate > 0) want = Math.Min(want, Options.BackgroundFrameRate);
@@ -366,10 +367,13 @@ public sealed class RaylibHost
         RunStartupDone();
     }
 
+    readonly CodePageTrim _trim = new();
+
     void RunStartupDone()
     {
         var done = StartupDone;
         StartupDone = null;
+        _trim.StartupOver(Raylib.GetTime());
         try { done?.Invoke(); }
         catch (Exception e) { Log.Error("window: the end of the start-up failed: " + e.Message); }
     }
