@@ -407,6 +407,18 @@ public class MediationAdapterTests
     }
 
     [Fact]
+    public void The_once_a_second_availability_polls_allocate_nothing_when_there_is_nothing_to_track()
+    {
+        // the offer-wall poll asks with no location; a lambda capturing the location made every
+        // call allocate its closure, tracked or not
+        using var w = new AdWorld(new PlatformConfig { OfferWallId = "w1", RewardedVideoId = "r1" });
+        AdsManager.IsOfferWallAvailable(null);
+        AdsManager.IsRewardAvailable(null);
+        Assert.Equal(0, AllocationProbe.Least(() => AdsManager.IsOfferWallAvailable(null)));
+        Assert.Equal(0, AllocationProbe.Least(() => AdsManager.IsRewardAvailable(null)));
+    }
+
+    [Fact]
     public void Consuming_the_offer_wall_credits_reports_each_positive_one_and_clears_them()
     {
         using var w = new AdWorld();
