@@ -9,9 +9,11 @@ namespace Zingaro;
 /// Compiles the game's own code on a background thread while the loading bar runs, so that the
 /// first level, the first shot, the first pop and the first popup of each kind do not stop a frame
 /// to be compiled (measured: 15–21 ms of compiling in each of those frames before this).
-/// Every non-generic method and constructor of the game's assemblies is prepared once; nothing of
-/// the game runs (static constructors are not called), and a method that cannot be prepared is
-/// skipped. The thread runs below normal priority and ends when it is done.
+/// Every non-generic method and constructor of the game's assemblies is prepared once, and so are
+/// the generic collections the game keeps in fields (their code over value types is made per
+/// instantiation); a throwaway replay record is serialised once. No game code runs (static
+/// constructors are not called) and no game state is touched; a method that cannot be prepared is
+/// skipped. The thread runs below normal priority and ends when it is done (about 0.7 s).
 /// </summary>
 static class CodeWarmup
 {

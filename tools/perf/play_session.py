@@ -226,7 +226,7 @@ def line(tag, s):
     c, a, gc = s["cpu_ms"], s["alloc_bytes_per_frame"], s["gc"]
     won = f", levels won {s['levels_won']}" if "levels_won" in s and s.get("mode") == "session" else ""
     return (f"{tag}: frames {s['frames']}, cpu_ms p50 {c['p50']} p99 {c['p99']} max {c['max']} mean {c['mean']}, "
-            f"alloc/frame mean {a['mean']} max {a['max']}, gc {gc['gen0']}/{gc['gen1']}/{gc['gen2']}{won}")
+            f"alloc/frame mean {a['mean']} max {a['max']}, gc {gc['gen0']}/{gc['gen1']}/{gc['gen2']}, rss {s.get('rss_mib')} MiB{won}")
 
 
 def main():

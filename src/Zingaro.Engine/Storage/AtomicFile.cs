@@ -34,7 +34,7 @@ public static class AtomicFile
     public static void Copy(string from, string to)
     {
         string tmp = TemporaryBeside(to);
-        byte[] block = Interlocked.Exchange(ref _spareBlock, null) ?? new byte[CopyBlock];
+        byte[] block = System.Buffers.ArrayPool<byte>.Shared.Rent(CopyBlock);
         try
         {
             using (var source = File.OpenHandle(from, FileMode.Open, FileAccess.Read, FileShare.Read))
@@ -58,18 +58,15 @@ public static class AtomicFile
         }
         finally
         {
-            _spareBlock = block;
+            System.Buffers.ArrayPool<byte>.Shared.Return(block);
         }
     }
 
-    const int CopyBlock = 64 * 1024;
-
     /// <summary>
-    /// The copy's block, kept for the next copy. Not the shared array pool: the save writer's thread
-    /// comes and goes, and a block returned on a thread that then ends is lost with its cache, so
-    /// every backup copy allocated a new 64 KB block. Two copies at once: the second makes its own.
+    /// 16 KB: the first backup copy of a save (in play, on the save writer) borrows a new block
+    /// from the pool, and a 64 KB one took the autosave's allocation past 64 KB.
     /// </summary>
-    static byte[] _spareBlock;
+    const int CopyBlock = 16 * 1024;
 
     /// <summary>A new temporary name beside <paramref name="path"/> (".name.pid.random.tmp"); makes the directory if needed.</summary>
     static string TemporaryBeside(string path)

@@ -21,8 +21,10 @@ public class MyLine : Behaviour
     public static readonly Vector2 Parked = new(1000, 1000);
 
     // ---- trajectory -------------------------------------------------------------------------
+    /// <summary>Room for the longest trace (20 bounces, its start and its end): an aim never grows the lists.</summary>
+    const int PathRoom = 24;
     /// <summary>The start, then the shot's centre at every contact.</summary>
-    public List<Vector2> Path = new();
+    public List<Vector2> Path = new(PathRoom);
     /// <summary>What the trajectory can hit: side walls and ceiling, and shown board bubbles (11).</summary>
     public int MaskCheck = (1 << GameplayLayout.WallLayer) | (1 << 11);
     /// <summary>What makes a cell next to a hit bubble count as taken: shown board bubbles (11).</summary>
@@ -46,9 +48,9 @@ public class MyLine : Behaviour
     /// <summary>The last update found a landing cell (a free cell next to a bubble, or on the ceiling).</summary>
     public bool HasTarget;
     /// <summary>False for the start, then per bubble contact false and per wall contact true (none for the ceiling).</summary>
-    public List<bool> BoundHits = new();
+    public List<bool> BoundHits = new(PathRoom);
     /// <summary>Bubble shapes switched off while the trace skips them.</summary>
-    public List<Collider2D> SkippedShapes = new();
+    public List<Collider2D> SkippedShapes = new(PathRoom);
     /// <summary>The bubble the trace ended at (null at the ceiling or with no landing).</summary>
     public Collider2D HitShape;
     /// <summary>Direction index (0 to 5) of the cell chosen next to the hit bubble.</summary>
