@@ -50,7 +50,7 @@ public static class SpriteCache
                 return false;
             }
             string stored = r.ReadString();
-            if (stored != key) return false;
+            if (stored != key) return Damaged(path, "another build's key");
             int count = r.ReadInt32();
             if (count < 0 || count > MaxSprites) return Damaged(path, "bad sprite count");
             var list = new List<SpriteImage>(count);
