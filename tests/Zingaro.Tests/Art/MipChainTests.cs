@@ -2,7 +2,7 @@ using Zingaro.Engine;
 
 namespace Zingaro.Tests.Art;
 
-/// <summary>The mipmap levels made on the CPU: sizes as the GPU halves them, and 2x2 means rounded.</summary>
+/// <summary>The mipmap levels made on the CPU: sizes as the GPU halves them, filtered the way a GL driver fills them.</summary>
 public class MipChainTests
 {
     [Theory]
@@ -27,20 +27,37 @@ public class MipChainTests
     }
 
     [Fact]
-    public void EachPixelIsTheRoundedMeanOfItsBlockAndAnOddEdgeIsLeftOut()
+    public void AnEvenBlockIsItsRoundedMeanAlongTheRowsThenBetweenThem()
     {
-        // one channel, 5x3: level 1 is 2x1 from the top-left 4x2; level 2 is 1x1 from that pair
+        // one channel, 4x2 -> 2x1 -> 1x1
         byte[] px =
         {
-            10, 20, 30, 40, 250,
+            10, 20, 0, 1,
+            11, 22, 0, 0,
+        };
+        var chain = MipChain.Build(px, 4, 2, 1);
+        Assert.Equal(8 + 2 + 1, chain.Length);
+        Assert.Equal(16, chain[8]); // rows 15 and 16.5 -> 17, then 16
+        Assert.Equal(1, chain[9]);  // rows 0.5 -> 1 and 0, then 0.5 -> 1 (the driver's rounding, not 0.25 -> 0)
+        Assert.Equal(9, chain[10]); // 8.5 -> 9
+    }
+
+    [Fact]
+    public void AnOddSideSamplesAtTheNewPixelCentresInsteadOfDroppingAnEdge()
+    {
+        // 5x3 -> 2x1 -> 1x1: the one new row lies on the middle row; the two new columns at
+        // source x 0.75 and 3.25 (weights 3/4 and 1/4 of 256)
+        byte[] px =
+        {
+            250, 250, 250, 250, 250,
             11, 22, 33, 45, 250,
             250, 250, 250, 250, 250,
         };
         var chain = MipChain.Build(px, 5, 3, 1);
         Assert.Equal(15 + 2 + 1, chain.Length);
-        Assert.Equal((10 + 20 + 11 + 22 + 2) / 4, chain[15]); // 15.75 -> 16
-        Assert.Equal((30 + 40 + 33 + 45 + 2) / 4, chain[16]); // 37
-        Assert.Equal((16 + 37 + 1) / 2, chain[17]);          // a row of one: the pair's mean, 26.5 -> 27
+        Assert.Equal(19, chain[15]); // 11 + 0.75 * 11 = 19.25
+        Assert.Equal(96, chain[16]); // 45 + 0.25 * 205 = 96.25
+        Assert.Equal(58, chain[17]); // 57.5 -> 58
     }
 
     [Fact]
