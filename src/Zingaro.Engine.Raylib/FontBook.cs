@@ -113,6 +113,7 @@ public sealed class FontBook : IDisposable
             if (prepared.Data != null && prepared.Data.IsWhole)
             {
                 Font = Build(prepared.Data);
+                prepared.Data = null; // the pixels live on the GPU now
                 Source = path;
                 Log.Info($"fonts: {Path.GetFileName(path)} at {BaseSize} px, {Font.GlyphCount} glyphs{(prepared.FromCache ? " (from the cache)" : "")}");
                 return;
