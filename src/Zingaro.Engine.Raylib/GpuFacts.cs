@@ -27,7 +27,8 @@ public static class GpuFacts
 
     /// <summary>
     /// Whether to ask for 4× multisampling: the option if given, else the setting, else off when
-    /// the environment or the last launch's renderer says software, else on.
+    /// the environment or the last launch's renderer says software (at the very first launch: when the
+    /// machine has no GPU device), else on.
     /// </summary>
     public static bool WantMultisampling(bool? option)
     {
@@ -39,8 +40,12 @@ public static class GpuFacts
         catch (Exception e) { Log.Warn("gpu: cannot read the anti-aliasing setting: " + e.Message); }
         if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return false;
         if (IsSoftware(Environment.GetEnvironmentVariable("GALLIUM_DRIVER"))) return false;
-        return !IsSoftware(LastRenderer());
+        string last = LastRenderer();
+        if (last.Length > 0) return !IsSoftware(last);
+        // the very first launch: a Linux machine with no GPU device at all can only render in software
+        return !(OperatingSystem.IsLinux() && !GpuDevices.Present("/dev"));
     }
+
 
     /// <summary>The renderer recorded at the last launch, or "".</summary>
     public static string LastRenderer()

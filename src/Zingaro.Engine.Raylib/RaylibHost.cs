@@ -22,8 +22,8 @@ public sealed class RaylibHostOptions
     public bool RememberWindow;
     /// <summary>4× multisampling: null decides by the GPU (off on a software renderer), true or false forces it.</summary>
     public bool? AntiAliasing;
-    /// <summary>Frames per second while the window is unfocused or minimised (the game is paused then).</summary>
-    public int BackgroundFrameRate = 10;
+    /// <summary>Frames a second with the focus elsewhere (the window may still be seen), and minimised (it is not).</summary>
+    public int BackgroundFrameRate = 5, MinimisedFrameRate = 2;
 
     public static RaylibHostOptions From(LaunchOptions o) => new()
     {
@@ -197,12 +197,14 @@ public sealed class RaylibHost
                 if (Raylib.WindowShouldClose()) break;
 
                 bool f = Raylib.IsWindowFocused();
-                if (f != focused) { focused = f; Scene.SendApplicationFocus(f); }
+                if (f != focused) { focused = f; Scene.SendApplicationFocus(f); if (!f) _trim.Away(Raylib.GetTime()); }
                 bool m = Raylib.IsWindowMinimized();
-                if (m != minimised) { minimised = m; Scene.SendApplicationPause(m); }
+                if (m != minimised) { minimised = m; Scene.SendApplicationPause(m); if (m) _trim.Away(Raylib.GetTime()); }
+                _trim.Tick(Raylib.GetTime());
                 // away from the window the game is paused: a few frames a second are enough
                 int want = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
                 if ((!f || m) && Options.BackgroundFrameRate > 0) want = Math.Min(want, Options.BackgroundFrameRate);
+                if (m && Options.MinimisedFrameRate > 0) want = Math.Min(want, Options.MinimisedFrameRate);
                 fps = want;
                 if (LateSprites != null) UploadLateSprites();
 
@@ -221,10 +223,23 @@ public sealed class RaylibHost
                 bool last = Options.Frames > 0 && FramesRun >= Options.Frames;
                 quitting = last || Application.QuitRequested;
 
-                Raylib.BeginDrawing();
-                renderer.Draw(origin, size);
-                if (quitting && Options.Screenshot != null) SaveScreenshot(Options.Screenshot);
-                Raylib.EndDrawing();
+                // away from the window, a frame that shows nothing new is not drawn at all (the window
+                // keeps the last one; once a second it is drawn anyway, in case it was covered)
+                bool away = !f || m;
+                double now = Raylib.GetTime();
+                if (away && !quitting && Options.Frames == 0 && !renderer.Plan(origin, size) && now - _presentedAt < 1.0)
+                {
+                    Raylib.PollInputEvents();
+                    FramesSkipped++;
+                }
+                else
+                {
+                    Raylib.BeginDrawing();
+                    renderer.Draw(origin, size);
+                    if (quitting && Options.Screenshot != null) SaveScreenshot(Options.Screenshot);
+                    Raylib.EndDrawing();
+                    _presentedAt = now;
+                }
                 Probe?.FramePresented();
                 if (LateSprites == null && StartupDone != null) RunStartupDone();
                 pace.Wait(fps);
@@ -232,7 +247,8 @@ public sealed class RaylibHost
             Probe?.Closing();
             Scene.SendApplicationQuit();
             if (Options.RememberWindow) SavePlacement();
-            Log.Info($"window: closed after {FramesRun} frames" + (renderer.ReuseStillFrames ? $", {renderer.FramesReused} of them from the still texture" : ""));
+            Log.Info($"window: closed after {FramesRun} frames" + (renderer.ReuseStillFrames ? $", {renderer.FramesReused} of them from the still texture" : "")
+                     + (FramesSkipped > 0 ? $", {FramesSkipped} unchanged ones away from the window not drawn" : ""));
         }
         catch (Exception e)
         {
@@ -379,10 +395,17 @@ public sealed class RaylibHost
         RunStartupDone();
     }
 
+    readonly CodePageTrim _trim = new();
+    double _presentedAt;
+
+    /// <summary>Frames away from the window that showed nothing new and were not drawn.</summary>
+    public int FramesSkipped { get; private set; }
+
     void RunStartupDone()
     {
         var done = StartupDone;
         StartupDone = null;
+        _trim.StartupOver(Raylib.GetTime());
         try { done?.Invoke(); }
         catch (Exception e) { Log.Error("window: the end of the start-up failed: " + e.Message); }
     }

@@ -65,6 +65,7 @@ void main()
     /// <summary>The scene's render step: takes this frame's draw list and camera.</summary>
     public void Capture(Scene scene)
     {
+        _planned = false;
         _list.Build(scene);
         Atlas.SyncRuntime();
         var cam = scene.Camera;
@@ -106,42 +107,68 @@ void main()
     int _clipX, _clipY, _clipW, _clipH;
     public int FramesReused { get; private set; }
 
-    /// <summary>Draws the captured frame into the view rectangle (between BeginDrawing and EndDrawing).</summary>
-    public void Draw(Vector2 viewOrigin, Vector2 viewSize)
+    // what the last Plan found: the frame is redrawn whole, or only the dirty box over the still texture
+    bool _planned, _planWhole, _planDirect;
+    Box _planDirty;
+    ulong _planSeed;
+    int _planCount;
+
+    /// <summary>
+    /// Looks at the captured frame before it is drawn: true when it differs from the frame drawn
+    /// last (always true unless still frames are reused). <see cref="Draw"/> plans by itself when
+    /// this was not called first.
+    /// </summary>
+    public bool Plan(Vector2 viewOrigin, Vector2 viewSize)
     {
+        _planned = true;
         _viewOrigin = viewOrigin;
         _viewSize = viewSize;
         ClipToView();
         int n = _list.WorldCount + _list.UiCount;
-        if (!ReuseStillFrames || !EnsureStillTexture())
-        {
-            DrawRange(0, n, clear: true);
-            return;
-        }
+        _planCount = n;
+        _planDirect = !ReuseStillFrames || !EnsureStillTexture();
+        if (_planDirect) return true;
         if (_digests.Length < n)
         {
             int size = n * 2;
             Array.Resize(ref _digests, size); Array.Resize(ref _lastDigests, size);
             Array.Resize(ref _boxes, size); Array.Resize(ref _lastBoxes, size);
         }
-        ulong seed = (ulong)_background.GetHashCode() * 31 + (ulong)viewOrigin.GetHashCode() * 17 + (ulong)viewSize.GetHashCode() * 7
-                     + (ulong)_camPos.GetHashCode() * 3 + (ulong)BitConverter.SingleToUInt32Bits(_camHalfHeight)
-                     + (ulong)Atlas.Generation * 0x9E3779B97F4A7C15UL;
+        _planSeed = (ulong)_background.GetHashCode() * 31 + (ulong)viewOrigin.GetHashCode() * 17 + (ulong)viewSize.GetHashCode() * 7
+                    + (ulong)_camPos.GetHashCode() * 3 + (ulong)BitConverter.SingleToUInt32Bits(_camHalfHeight)
+                    + (ulong)Atlas.Generation * 0x9E3779B97F4A7C15UL;
         _list.Digests(_digests);
         MeasureBoxes(n);
 
-        bool whole = !_stillValid || seed != _lastSeed;
-        var dirty = Box.Empty;
-        if (!whole)
+        _planWhole = !_stillValid || _planSeed != _lastSeed;
+        _planDirty = Box.Empty;
+        if (!_planWhole)
         {
             int m = _lastCount, shared = Math.Min(n, m);
             int head = 0;
             while (head < shared && _digests[head] == _lastDigests[head]) head++;
             int tail = 0;
             while (tail < shared - head && _digests[n - 1 - tail] == _lastDigests[m - 1 - tail]) tail++;
-            for (int i = head; i < n - tail; i++) dirty.Add(_boxes[i]);
-            for (int i = head; i < m - tail; i++) dirty.Add(_lastBoxes[i]);
+            for (int i = head; i < n - tail; i++) _planDirty.Add(_boxes[i]);
+            for (int i = head; i < m - tail; i++) _planDirty.Add(_lastBoxes[i]);
         }
+        return _planWhole || !_planDirty.IsEmpty;
+    }
+
+    /// <summary>Draws the captured frame into the view rectangle (between BeginDrawing and EndDrawing).</summary>
+    public void Draw(Vector2 viewOrigin, Vector2 viewSize)
+    {
+        if (!_planned) Plan(viewOrigin, viewSize);
+        _planned = false;
+        int n = _planCount;
+        if (_planDirect)
+        {
+            DrawRange(0, n, clear: true);
+            return;
+        }
+        bool whole = _planWhole;
+        var dirty = _planDirty;
+        ulong seed = _planSeed;
 
         if (whole || !dirty.IsEmpty)
         {
