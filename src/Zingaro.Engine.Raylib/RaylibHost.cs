@@ -163,6 +163,7 @@ public sealed class RaylibHost
         // every frame (a twentieth of a core, and half of what the game costs while away)
         Raylib.SetTargetFPS(0);
         var pace = new FramePacer();
+        _trim.Start();
 
         RaylibAudio audio = null;
         Renderer renderer = null;
@@ -249,6 +250,7 @@ public sealed class RaylibHost
             if (Options.RememberWindow) SavePlacement();
             Log.Info($"window: closed after {FramesRun} frames" + (renderer.ReuseStillFrames ? $", {renderer.FramesReused} of them from the still texture" : "")
                      + (FramesSkipped > 0 ? $", {FramesSkipped} unchanged ones away from the window not drawn" : ""));
+            if (_trim.Trims > 0) Log.Info($"memory: the start-up's code pages given back {_trim.Trims} time(s), {_trim.FirstFreed / 1048576.0:0} MiB the first");
         }
         catch (Exception e)
         {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Zingaro.Engine;
@@ -20,82 +19,80 @@ public static class WorkingSet
     [DllImport("libc", SetLastError = true)]
     static extern int madvise(nint addr, nuint length, int advice);
 
-    /// <summary>One mapping of /proc/self/smaps, as far as the trim needs it.</summary>
-    public readonly record struct Mapping(ulong Start, ulong End, string Perms, string Path, long AnonymousKb, long LockedKb, long RssKb);
-
     /// <summary>
     /// Whether the pages of a mapping can be dropped without losing anything: a private, read-only
     /// mapping of a real file (nothing can write to it, so every page equals the file), with no
     /// page copied on write (a relocated page exists only in memory) and none locked.
     /// </summary>
-    public static bool CanDrop(in Mapping m)
+    static bool CanDrop(ReadOnlySpan<byte> perms, ReadOnlySpan<byte> path, long anonymousKb, long lockedKb, long rssKb, ulong start, ulong end)
     {
-        if (m.Perms.Length < 4 || m.Perms[0] != 'r' || m.Perms[1] != '-' || m.Perms[3] != 'p') return false;
-        if (m.AnonymousKb != 0 || m.LockedKb != 0 || m.RssKb == 0 || m.End <= m.Start) return false;
-        string p = m.Path;
-        if (string.IsNullOrEmpty(p) || p[0] != '/' || p.EndsWith(" (deleted)", StringComparison.Ordinal)) return false;
+        if (perms.Length < 4 || perms[0] != (byte)'r' || perms[1] != (byte)'-' || perms[3] != (byte)'p') return false;
+        if (anonymousKb != 0 || lockedKb != 0 || rssKb == 0 || end <= start) return false;
+        if (path.IsEmpty || path[0] != (byte)'/' || path.EndsWith(" (deleted)"u8)) return false;
         // device files, memfd and shared memory are not plain files
-        if (p.StartsWith("/dev/", StringComparison.Ordinal) || p.StartsWith("/memfd:", StringComparison.Ordinal)
-            || p.StartsWith("/SYSV", StringComparison.Ordinal) || p.StartsWith("/proc/", StringComparison.Ordinal)) return false;
+        if (path.StartsWith("/dev/"u8) || path.StartsWith("/memfd:"u8) || path.StartsWith("/SYSV"u8) || path.StartsWith("/proc/"u8)) return false;
         return true;
     }
 
-    /// <summary>Reads smaps text into mappings (the fields the trim looks at).</summary>
-    public static List<Mapping> Parse(IEnumerable<string> lines)
+    /// <summary>A run of pages that may be dropped, and how much of it is resident.</summary>
+    public readonly record struct Range(ulong Start, ulong End, long RssKb);
+
+    /// <summary>
+    /// The droppable mappings of smaps text (UTF-8), written into <paramref name="into"/>; returns
+    /// how many. Nothing is allocated: the trim reads the file once and walks it here.
+    /// </summary>
+    public static int Scan(ReadOnlySpan<byte> smaps, Span<Range> into)
     {
-        var list = new List<Mapping>();
+        int count = 0;
         ulong start = 0, end = 0;
-        string perms = null, path = "";
+        ReadOnlySpan<byte> perms = default, path = default;
         long anon = 0, locked = 0, rss = 0;
         bool open = false;
-        void Close()
+        while (!smaps.IsEmpty)
         {
-            if (open) list.Add(new Mapping(start, end, perms, path, anon, locked, rss));
-            open = false;
-        }
-        foreach (var line in lines)
-        {
-            if (line.Length == 0) continue;
-            int colon = line.IndexOf(':');
-            int dash = line.IndexOf('-');
-            // a mapping's header starts with "start-end perms", a field line with "Name:"
-            if (dash > 0 && (colon < 0 || dash < colon) && IsHex(line.AsSpan(0, dash)))
+            int nl = smaps.IndexOf((byte)'\n');
+            var line = nl < 0 ? smaps : smaps[..nl];
+            smaps = nl < 0 ? default : smaps[(nl + 1)..];
+            if (IsHeader(line))
             {
-                Close();
-                var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length < 5) continue;
-                int d = parts[0].IndexOf('-');
-                if (!ulong.TryParse(parts[0].AsSpan(0, d), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out start)
-                    || !ulong.TryParse(parts[0].AsSpan(d + 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out end)) continue;
-                perms = parts[1];
-                path = parts.Length > 5 ? parts[5].Trim() : "";
+                if (open && count < into.Length && CanDrop(perms, path, anon, locked, rss, start, end)) into[count++] = new Range(start, end, rss);
+                open = ReadHeader(line, out start, out end, out perms, out path);
                 anon = locked = rss = 0;
-                open = true;
             }
-            else if (open && colon > 0)
-            {
-                var name = line.AsSpan(0, colon);
-                if (name.SequenceEqual("Rss")) rss = Kb(line, colon);
-                else if (name.SequenceEqual("Anonymous")) anon = Kb(line, colon);
-                else if (name.SequenceEqual("Locked")) locked = Kb(line, colon);
-            }
+            // a line that is not "Name: value" means the text is not what it seems: that mapping stays
+            else if (open && !Field(line, ref anon, ref locked, ref rss)) open = false;
         }
-        Close();
-        return list;
+        if (open && count < into.Length && CanDrop(perms, path, anon, locked, rss, start, end)) into[count++] = new Range(start, end, rss);
+        return count;
     }
 
-    /// <summary>Drops the pages that <see cref="CanDrop"/> allows; returns the resident bytes given back.</summary>
-    public static long TrimCodePages()
+    const int MaxRanges = 4096;
+
+    /// <summary>
+    /// Drops the pages that <see cref="CanDrop"/> allows; returns the resident bytes given back.
+    /// The smaps text is read into <paramref name="buffer"/> (kept by the caller, so a trim allocates
+    /// nothing); a buffer that turns out too small is replaced by a bigger one.
+    /// </summary>
+    public static long TrimCodePages(ref byte[] buffer)
     {
         if (!OperatingSystem.IsLinux()) return 0;
         try
         {
-            long freed = 0;
-            foreach (var m in Parse(File.ReadLines("/proc/self/smaps")))
+            int used;
+            while (true)
             {
-                if (!CanDrop(m)) continue;
-                if (madvise((nint)m.Start, (nuint)(m.End - m.Start), MADV_DONTNEED) == 0) freed += m.RssKb * 1024;
+                buffer ??= new byte[1 << 20];
+                used = ReadAll(SmapsPath, buffer);
+                if (used < 0) return 0;
+                // a record cut off at the end of the buffer would lose its last fields: read it all
+                if (used < buffer.Length) break;
+                buffer = new byte[buffer.Length * 2];
             }
+            Span<Range> ranges = stackalloc Range[MaxRanges];
+            int count = Scan(buffer.AsSpan(0, used), ranges);
+            long freed = 0;
+            foreach (var r in ranges[..count])
+                if (madvise((nint)r.Start, (nuint)(r.End - r.Start), MADV_DONTNEED) == 0) freed += r.RssKb * 1024;
             return freed;
         }
         catch (Exception e)
@@ -105,18 +102,118 @@ public static class WorkingSet
         }
     }
 
-    static long Kb(string line, int colon)
+    /// <summary>
+    /// Finds the C library for the calls of the trim ahead of time (finding it builds the names it
+    /// tries, garbage that should not land in a counted frame). Harmless to call again.
+    /// </summary>
+    public static void Prepare()
     {
-        var rest = line.AsSpan(colon + 1).Trim();
-        int sp = rest.IndexOf(' ');
-        if (sp > 0) rest = rest[..sp];
-        return long.TryParse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) ? v : 0;
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            close(-1);
+            Span<Range> none = stackalloc Range[1];
+            Scan("0-1 r-xp 0 0 0 /x\nRss: 1 kB\n"u8, none);
+        }
+        catch (Exception e) { Log.Warn("memory: the C library cannot be called: " + e.Message); }
     }
 
-    static bool IsHex(ReadOnlySpan<char> s)
+    // read straight through the C library: the trim runs while frames are counted, and a managed
+    // file handle would be garbage
+    static readonly byte[] SmapsPath = "/proc/self/smaps\0"u8.ToArray();
+
+    [DllImport("libc", SetLastError = true)] static extern int open(byte[] path, int flags);
+    [DllImport("libc", SetLastError = true)] static extern nint read(int fd, ref byte buffer, nint count);
+    [DllImport("libc")] static extern int close(int fd);
+
+    /// <summary>Reads a file into the buffer, up to its length; the bytes read, or -1.</summary>
+    static int ReadAll(byte[] path, byte[] buffer)
     {
-        foreach (char c in s)
-            if (!char.IsAsciiHexDigit(c)) return false;
-        return s.Length > 0;
+        int fd = open(path, 0);
+        if (fd < 0) return -1;
+        try
+        {
+            int used = 0;
+            while (used < buffer.Length)
+            {
+                nint n = read(fd, ref buffer[used], buffer.Length - used);
+                if (n < 0) return -1;
+                if (n == 0) break;
+                used += (int)n;
+            }
+            return used;
+        }
+        finally { close(fd); }
+    }
+
+    static bool IsHeader(ReadOnlySpan<byte> line)
+    {
+        int dash = line.IndexOf((byte)'-');
+        if (dash <= 0) return false;
+        foreach (byte c in line[..dash])
+            if (!char.IsAsciiHexDigit((char)c)) return false;
+        return true;
+    }
+
+    static bool ReadHeader(ReadOnlySpan<byte> line, out ulong start, out ulong end, out ReadOnlySpan<byte> perms, out ReadOnlySpan<byte> path)
+    {
+        start = end = 0;
+        perms = path = default;
+        // start-end perms offset dev inode [path]
+        int field = 0;
+        int i = 0;
+        while (i < line.Length && field < 5)
+        {
+            while (i < line.Length && line[i] == (byte)' ') i++;
+            int b = i;
+            while (i < line.Length && line[i] != (byte)' ') i++;
+            var word = line[b..i];
+            if (word.IsEmpty) break;
+            if (field == 0)
+            {
+                int d = word.IndexOf((byte)'-');
+                if (d <= 0 || !Hex(word[..d], out start) || !Hex(word[(d + 1)..], out end)) return false;
+            }
+            else if (field == 1) perms = word;
+            field++;
+        }
+        if (field < 5) return false;
+        path = line[i..].Trim((byte)' ');
+        return true;
+    }
+
+    static bool Field(ReadOnlySpan<byte> line, ref long anon, ref long locked, ref long rss)
+    {
+        int colon = line.IndexOf((byte)':');
+        if (colon <= 0) return line.IsEmpty;
+        var name = line[..colon];
+        foreach (byte c in name)
+            if (!(char.IsAsciiLetterOrDigit((char)c) || c == (byte)'_')) return false;
+        if (name.SequenceEqual("Rss"u8)) rss = Math.Max(rss, Kb(line[(colon + 1)..]));
+        else if (name.SequenceEqual("Anonymous"u8)) anon = Math.Max(anon, Kb(line[(colon + 1)..]));
+        else if (name.SequenceEqual("Locked"u8)) locked = Math.Max(locked, Kb(line[(colon + 1)..]));
+        return true;
+    }
+
+    static long Kb(ReadOnlySpan<byte> rest)
+    {
+        rest = rest.Trim((byte)' ');
+        long v = 0;
+        int i = 0;
+        for (; i < rest.Length && rest[i] >= (byte)'0' && rest[i] <= (byte)'9'; i++) v = v * 10 + (rest[i] - '0');
+        return i == 0 ? 0 : v;
+    }
+
+    static bool Hex(ReadOnlySpan<byte> s, out ulong v)
+    {
+        v = 0;
+        if (s.IsEmpty || s.Length > 16) return false;
+        foreach (byte c in s)
+        {
+            int d = c >= '0' && c <= '9' ? c - '0' : c >= 'a' && c <= 'f' ? c - 'a' + 10 : c >= 'A' && c <= 'F' ? c - 'A' + 10 : -1;
+            if (d < 0) return false;
+            v = (v << 4) | (uint)d;
+        }
+        return true;
     }
 }

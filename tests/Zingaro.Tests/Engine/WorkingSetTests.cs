@@ -1,3 +1,4 @@
+using System.Text;
 using Zingaro.Engine;
 
 namespace Zingaro.Tests.Engine;
@@ -15,6 +16,13 @@ public class WorkingSetTests
         $"Anonymous:             {anonymous} kB\nSwap:                  0 kB\nLocked:                {locked} kB\n" +
         "VmFlags: rd ex mr mw me sd\n";
 
+    static WorkingSet.Range[] Scan(string text)
+    {
+        var into = new WorkingSet.Range[64];
+        int n = WorkingSet.Scan(Encoding.UTF8.GetBytes(text), into);
+        return into[..n];
+    }
+
     [Theory]
     [InlineData("7f00a0000000-7f00a0029000 r-xp 00028000 08:01 1234   /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", 0, 0, 120, true)]
     [InlineData("7f00a0000000-7f00a0029000 r--p 00000000 08:01 1234   /usr/share/dotnet/System.Private.CoreLib.dll", 0, 0, 120, true)]
@@ -30,36 +38,42 @@ public class WorkingSetTests
     [InlineData("7f00a0000000-7f00a0029000 r-xp 00028000 08:01 1234   /usr/lib/libcold.so", 0, 0, 0, false)]             // nothing resident
     public void Only_pages_equal_to_their_file_are_dropped(string header, int anonymous, int locked, int rss, bool drop)
     {
-        var maps = WorkingSet.Parse(Smaps(header, rss, anonymous, locked).Split('\n'));
-        var m = Assert.Single(maps);
-        Assert.Equal(0x7f00a0000000UL, m.Start);
-        Assert.Equal(0x7f00a0029000UL, m.End);
-        Assert.Equal(drop, WorkingSet.CanDrop(m));
+        var ranges = Scan(Smaps(header, rss, anonymous, locked));
+        if (!drop) { Assert.Empty(ranges); return; }
+        Assert.Equal(new WorkingSet.Range(0x7f00a0000000UL, 0x7f00a0029000UL, rss), Assert.Single(ranges));
     }
 
     [Fact]
-    public void Several_mappings_keep_their_own_fields_and_odd_lines_are_skipped()
+    public void Several_mappings_keep_their_own_fields_and_text_that_is_not_smaps_keeps_its_mapping()
     {
         string text = Smaps("55d0c0000000-55d0c0001000 r-xp 00000000 08:01 1 /usr/bin/game", rss: 4)
                       + "THPeligible:    0\nProtectionKey:         0\n"
-                      + "garbage line without fields\n"
-                      + Smaps("7f00a0000000-7f00a0029000 r--p 00000000 08:01 2 /usr/lib/a b c.so", rss: 40, anonymous: 4);
-        var maps = WorkingSet.Parse(text.Split('\n'));
-        Assert.Equal(2, maps.Count);
-        Assert.Equal(("/usr/bin/game", 4L, 0L), (maps[0].Path, maps[0].RssKb, maps[0].AnonymousKb));
-        Assert.Equal(("/usr/lib/a b c.so", 40L, 4L), (maps[1].Path, maps[1].RssKb, maps[1].AnonymousKb));
+                      + Smaps("7f00a0000000-7f00a0029000 r--p 00000000 08:01 2 /usr/lib/a b c.so", rss: 40, anonymous: 4)
+                      // a damaged header: its fields must not be read as the mapping above's
+                      + Smaps("zz00a0000000-7f00a0029000 r--p 00000000 08:01 2 /usr/lib/bad-address.so")
+                      + Smaps("7f00c0000000-7f00c0001000 r--p 00000000 08:01 4 /usr/lib/garbled.so", rss: 4)
+                      + "garbage line - without fields\n"
+                      + Smaps("7f00b0000000-7f00b0002000 r--p 00000000 08:01 3 /usr/lib/last.so", rss: 8).TrimEnd('\n');
+        var ranges = Scan(text);
+        Assert.Equal(new[]
+        {
+            new WorkingSet.Range(0x55d0c0000000UL, 0x55d0c0001000UL, 4),
+            new WorkingSet.Range(0x7f00b0000000UL, 0x7f00b0002000UL, 8),
+        }, ranges);
     }
 
     [Fact]
     public void The_process_runs_on_after_a_real_trim()
     {
         if (!OperatingSystem.IsLinux()) return;
-        long freed = WorkingSet.TrimCodePages();
+        byte[] buffer = new byte[4096]; // far too small: replaced by one that holds it all
+        long freed = WorkingSet.TrimCodePages(ref buffer);
+        Assert.True(buffer.Length > 4096);
         Assert.True(freed > 0, "a running .NET process has clean code pages to give back");
         // the runtime, the JIT and the libraries fault their pages back in as they are used
         var sum = Enumerable.Range(0, 1000).Select(i => (i * 7919L).ToString()).Sum(s => s.Length);
         Assert.True(sum > 0);
-        Assert.True(WorkingSet.TrimCodePages() >= 0);
-        Assert.Contains("Zingaro", typeof(WorkingSet).Assembly.FullName);
+        byte[] none = null;
+        Assert.True(WorkingSet.TrimCodePages(ref none) >= 0);
     }
 }
