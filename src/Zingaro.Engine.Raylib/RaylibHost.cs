@@ -138,6 +138,9 @@ public sealed class RaylibHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        // the glyphs come from the cache or are rasterised on a worker while the window opens;
+        // only their atlas's upload needs the window
+        var fontsReady = Task.Run(() => FontBook.Prepare(Path.Combine(Device.AssetsDirectory, "Fonts"), Device.CacheDirectory));
         RaylibTraceLog.Opening = true;
         using (StartupPhases.Time("window"))
             Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
@@ -172,7 +175,7 @@ public sealed class RaylibHost
             using (StartupPhases.Time("sprites"))
                 LoadSprites();
             using (StartupPhases.Time("fonts"))
-                Fonts = new FontBook(Path.Combine(Device.AssetsDirectory, "Fonts"));
+                Fonts = new FontBook(PreparedFonts(fontsReady));
             renderer = new Renderer(Atlas, Fonts) { ReuseStillFrames = !msaa && GpuFacts.IsSoftware(GlRenderer) };
             using (StartupPhases.Time("audio"))
                 audio = new RaylibAudio();
@@ -263,6 +266,16 @@ public sealed class RaylibHost
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    static FontBook.Prepared PreparedFonts(Task<FontBook.Prepared> ready)
+    {
+        try { return ready.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Error("fonts: the font could not be prepared: " + e.Message);
+            return null;
+        }
     }
 
     // ---- fullscreen and the remembered window -------------------------------------------------

@@ -5,9 +5,10 @@ namespace Zingaro.Engine.RaylibBackend;
 /// <summary>
 /// One picture handed to the backend: straight (non-premultiplied) RGBA8, row 0 at the top.
 /// The pivot is a fraction of the size measured from the top-left corner ((0.5, 0.5) = centre):
-/// a sprite is drawn with its pivot on the node and turns around it.
+/// a sprite is drawn with its pivot on the node and turns around it. With <paramref name="Levels"/> > 1
+/// the pixels go on with the picture's smaller copies (<see cref="MipChain"/>), uploaded with it.
 /// </summary>
-public readonly record struct SpriteSource(string Name, int Width, int Height, byte[] Rgba, int SliceBorder = 0, float PivotX = 0.5f, float PivotY = 0.5f);
+public readonly record struct SpriteSource(string Name, int Width, int Height, byte[] Rgba, int SliceBorder = 0, float PivotX = 0.5f, float PivotY = 0.5f, int Levels = 1);
 
 /// <summary>
 /// The game's sprites by name, as GPU textures. The game only ever names a sprite; this is where
@@ -51,7 +52,8 @@ public sealed class SpriteAtlas : IDisposable
 
     public bool Add(SpriteSource s)
     {
-        if (string.IsNullOrEmpty(s.Name) || s.Width <= 0 || s.Height <= 0 || s.Rgba == null || s.Rgba.Length < s.Width * s.Height * 4)
+        if (string.IsNullOrEmpty(s.Name) || s.Width <= 0 || s.Height <= 0 || s.Rgba == null || s.Levels < 1
+            || s.Levels > MipChain.Levels(s.Width, s.Height) || s.Rgba.Length < MipChain.Size(s.Width, s.Height, 4, s.Levels))
         {
             Log.Error($"sprites: '{s.Name}' has no usable pixels ({s.Width}x{s.Height}, {s.Rgba?.Length ?? 0} bytes); skipped");
             return false;
@@ -123,19 +125,24 @@ public sealed class SpriteAtlas : IDisposable
 
     static unsafe Entry Upload(SpriteSource s, bool smooth)
     {
-        Texture2D tex;
-        fixed (byte* p = s.Rgba)
-        {
-            var img = new Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img); // copies to the GPU; the managed pixels stay ours
-        }
+        // bubbles are drawn far below their pixel size: mipmaps keep their edges clean. They are
+        // made on the CPU (by the sprite generator, or here for a picture that came without them):
+        // a software GL driver makes them with blits, compiling shaders and drawing every level
+        // for each texture, far slower than the box filter
+        byte[] pixels = s.Rgba;
+        int levels = 1;
         if (smooth)
         {
-            // bubbles are drawn far below their pixel size: mipmaps keep their edges clean
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            levels = MipChain.Levels(s.Width, s.Height);
+            if (s.Levels != levels) pixels = MipChain.Build(s.Rgba.AsSpan(0, s.Width * s.Height * 4), s.Width, s.Height, 4);
         }
-        else Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var img = new Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img); // copies every level to the GPU; the managed pixels stay ours
+        }
+        Raylib.SetTextureFilter(tex, smooth ? TextureFilter.Trilinear : TextureFilter.Point);
         // clamp, or bilinear sampling pulls the opposite edge into a sprite's border
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return new Entry { Name = s.Name, Texture = tex, SliceBorder = Math.Max(0, s.SliceBorder), PivotX = s.PivotX, PivotY = s.PivotY };

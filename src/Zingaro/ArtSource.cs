@@ -9,7 +9,9 @@ namespace Zingaro;
 /// disk when it holds this build's art, else they are drawn (Presentation/Art/ArtBook) and the
 /// cache is written for the next launch. For the game's own start only the loading screen's
 /// pictures are made before the first frame; the rest follow on worker threads while the loading
-/// bar runs and are uploaded by the host. Pixels are not kept once uploaded.
+/// bar runs and are uploaded by the host. The cache is read, or the first pictures drawn, on a
+/// worker while the window opens. Every picture comes with its mipmap levels, made by the
+/// workers that draw it and kept in the cache. Pixels are not kept once uploaded.
 /// </summary>
 public static class ArtSource
 {
@@ -35,49 +37,63 @@ public static class ArtSource
 
     static void AttachOrThrow(RaylibHost host, bool late)
     {
+        // the cache is read (or the first pictures drawn) on a worker while the window opens;
+        // the host waits for them only once it has its GL context
         if (!late)
         {
-            host.Sprites = Sprites;
+            var all = Task.Run(Sprites);
+            host.Sprites = () => all.GetAwaiter().GetResult();
             return;
         }
         var feed = new SpriteFeed();
-        IReadOnlyList<SpriteSource> first = null;
-        host.Sprites = () => first ?? Array.Empty<SpriteSource>();
+        var first = Task.Run(() => StartLate(feed));
+        host.Sprites = () => first.GetAwaiter().GetResult();
         host.LateSprites = feed;
+    }
 
+    /// <summary>The first screen's pictures, returned; the others put into the feed as they come.</summary>
+    static IReadOnlyList<SpriteSource> StartLate(SpriteFeed feed)
+    {
+        try { return StartLateOrThrow(feed); }
+        catch (Exception e)
+        {
+            Log.Error("art: the start-up pictures failed, making them all before the first frame: " + e.Message);
+            feed.Complete();
+            return Sprites();
+        }
+    }
+
+    static IReadOnlyList<SpriteSource> StartLateOrThrow(SpriteFeed feed)
+    {
         List<SpriteImage> cached;
         using (StartupPhases.Time("sprite cache read"))
             SpriteCache.TryLoad(CachePath, SpriteCache.CurrentKey, out cached);
+        var firstSet = new HashSet<string>(ArtBook.FirstScreen);
         if (cached != null)
         {
-            var firstSet = new HashSet<string>(ArtBook.FirstScreen);
-            first = cached.Where(i => firstSet.Contains(i.Name)).Select(ToSource).ToList();
+            var first = cached.Where(i => firstSet.Contains(i.Name)).Select(ToSource).ToList();
             var rest = cached.Where(i => !firstSet.Contains(i.Name)).ToList();
             Remember(cached);
-            cached = null;
-            // handed over from a worker so that the uploads can start with the first frame
             Task.Run(() =>
             {
                 try { foreach (var img in rest) feed.Put(ToSource(img)); }
                 finally { feed.Complete(); }
             });
             Log.Info($"art: {first.Count + rest.Count} sprites from the cache");
-            return;
+            return first;
         }
 
         List<SpriteImage> made;
         using (StartupPhases.Time("first sprites"))
-            made = ArtBook.Generate(ArtBook.FirstScreen).Where(i => i != null).ToList();
-        first = made.Select(ToSource).ToList();
+            made = ArtBook.Generate(ArtBook.FirstScreen, mipmaps: true).Where(i => i != null).ToList();
         Task.Run(() =>
         {
             var all = new List<SpriteImage>(made);
             try
             {
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
-                var firstSet = new HashSet<string>(ArtBook.FirstScreen);
                 var restNames = ArtBook.Names.Where(n => !firstSet.Contains(n)).ToList();
-                foreach (var img in ArtBook.Generate(restNames))
+                foreach (var img in ArtBook.Generate(restNames, mipmaps: true))
                 {
                     if (img == null) continue;
                     all.Add(img);
@@ -91,6 +107,7 @@ public static class ArtSource
             Remember(all);
             SaveCache(all);
         });
+        return made.Select(ToSource).ToList();
     }
 
     static void SaveCache(List<SpriteImage> all)
@@ -105,7 +122,7 @@ public static class ArtSource
     static SpriteSource ToSource(SpriteImage img)
     {
         int slice = ArtBook.Slices.TryGetValue(img.Name, out int px) ? px : 0;
-        return new SpriteSource(img.Name, img.Width, img.Height, img.Rgba, slice, img.PivotX, img.PivotY);
+        return new SpriteSource(img.Name, img.Width, img.Height, img.Rgba, slice, img.PivotX, img.PivotY, img.Levels);
     }
 
     static void Remember(IEnumerable<SpriteImage> images)
@@ -125,7 +142,7 @@ public static class ArtSource
             try
             {
                 using (StartupPhases.Time("sprites drawn"))
-                    images = ArtBook.Generate().Where(i => i != null).ToList();
+                    images = ArtBook.Generate(ArtBook.Names, mipmaps: true).Where(i => i != null).ToList();
                 Log.Info($"art: {images.Count} sprites generated");
                 var save = images;
                 Task.Run(() => SaveCache(save));

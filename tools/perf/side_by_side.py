@@ -2,7 +2,7 @@
 """Runs the game and, when given and installed, another game side by side under the same Xvfb
 set-up, one after the other in pairs, and prints each figure's median with the ratio ours / theirs.
 
-  tools/perf/side_by_side.py [--runs 5] [--seconds 30] [--game PATH] [--peer 'COMMAND ...'] [--away]
+  tools/perf/side_by_side.py [--runs 5] [--seconds 30] [--game PATH | --published [DIR]] [--peer 'COMMAND ...'] [--away]
 
 Both are timed from outside in the same way: from the launch to the first change of the screen
 and to the first drawn screen (hundreds of colours: not a window being mapped or a plain
@@ -12,6 +12,9 @@ For the game, its own --perf summary adds the time to the drawn main menu, our C
 the bytes allocated per frame and the collections. The game runs as a returning player with a
 warm sprite cache (a first run, made before the pairs, takes the first-launch path). With --away,
 each then runs again and is timed with the focus given to another window.
+--game times any build of the game's executable with assets/ beside it: the Release build
+(the default) or a published one; --published times the release build tools/publish.sh made
+(DIR/Zingaro, by default publish/linux-x64/Zingaro).
 Needs Xvfb and xwd (x11-apps). Only the Python standard library.
 """
 import argparse, hashlib, json, os, shlex, shutil, signal, statistics, subprocess, sys, tempfile, time
@@ -176,12 +179,23 @@ def main():
     ap.add_argument("--seconds", type=float, default=30)
     ap.add_argument("--game", default=os.path.join(ROOT, "src/Zingaro/bin/Release/net10.0/Zingaro"),
                     help="the game's executable (build it with dotnet build -c Release)")
+    ap.add_argument("--published", nargs="?", const=os.path.join(ROOT, "publish/linux-x64"), default=None, metavar="DIR",
+                    help="time the published release build in DIR (tools/publish.sh; default publish/linux-x64) instead")
     ap.add_argument("--peer", default=None, help="command line of the other game, run only if its program is installed")
     ap.add_argument("--away", action="store_true",
                     help="also the CPU with the focus on another window (needs xdotool and xclock), after the pairs")
     a = ap.parse_args()
+    if a.published:
+        a.game = os.path.join(a.published, "Zingaro")
+        if not os.path.exists(a.game):
+            raise SystemExit(f"no published game at {a.game}: run tools/publish.sh {a.published} first")
     if not os.path.exists(a.game):
         raise SystemExit(f"no game at {a.game}: dotnet build -c Release first")
+    a.game = os.path.abspath(a.game)
+    # the game reads its assets from the directory it is in, the Release build's and a published one alike
+    if not os.path.isdir(os.path.join(os.path.dirname(a.game), "assets")):
+        raise SystemExit(f"no assets/ beside {a.game}: not a whole build of the game")
+    print(f"timing {a.game}")
     for tool in ("Xvfb", "xwd", "xdpyinfo"):
         if not shutil.which(tool):
             raise SystemExit(f"{tool} is needed (apt-get install xvfb x11-apps x11-utils)")

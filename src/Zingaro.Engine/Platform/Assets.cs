@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Zingaro.Engine;
 
@@ -50,22 +51,17 @@ public static class Assets
         }
     }
 
-    public static readonly JsonSerializerOptions Json = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
-    /// <summary>A JSON asset as a record; null with a log line naming the file and the problem.</summary>
-    public static T LoadJson<T>(string path) where T : class
+    /// <summary>
+    /// A JSON asset as a record, read with <paramref name="type"/> (the record's build-time
+    /// description and the options it is read with); null with a log line naming the file and the problem.
+    /// </summary>
+    public static T LoadJson<T>(string path, JsonTypeInfo<T> type) where T : class
     {
         string text = LoadText(path);
         if (text == null) return null;
         try
         {
-            var v = JsonSerializer.Deserialize<T>(text, Json);
+            var v = JsonSerializer.Deserialize(text, type);
             if (v == null) Log.Error($"asset '{path}' is empty");
             return v;
         }

@@ -8,7 +8,7 @@ namespace Zingaro.Engine.Storage;
 /// </summary>
 public static class Prefs
 {
-    sealed class Store
+    internal sealed class Store
     {
         public Dictionary<string, int> Ints { get; set; } = new();
         public Dictionary<string, string> Strings { get; set; } = new();
@@ -168,7 +168,7 @@ public static class Prefs
     {
         try
         {
-            AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(Data));
+            AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(Data, EngineJsonContext.Default.Store));
         }
         catch (Exception e)
         {

@@ -50,7 +50,7 @@ public sealed record AppSettings
     public static AppSettings Load()
     {
         if (!Assets.Exists(AssetPath)) return Defaults;
-        var file = Assets.LoadJson<AppSettingsFile>(AssetPath);
+        var file = Assets.LoadJson(AssetPath, GameJson.Asset<AppSettingsFile>());
         if (file == null) return Defaults; // logged by the loader
         return new AppSettings
         {

@@ -39,7 +39,7 @@ public class BallConfig
     public static BallConfig Load(string path = "Balls")
     {
         BallConfig cfg = null;
-        if (Assets.Exists(path)) cfg = Assets.LoadJson<BallConfig>(path);
+        if (Assets.Exists(path)) cfg = Assets.LoadJson(path, Framework.GameJson.Asset<BallConfig>());
         else Log.Error($"bubble catalogue '{path}' not found; using the built-in plain colours");
         // null entries go first: a catalogue of nothing but nulls is as empty as one with no entries
         cfg?.Balls?.RemoveAll(b => b == null);

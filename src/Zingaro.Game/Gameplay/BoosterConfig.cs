@@ -21,7 +21,7 @@ public class BoosterConfig
     /// <summary>Reads the catalogue and takes each booster's bubble template from the bubble catalogue.</summary>
     public static BoosterConfig Load(BallConfig balls, string path = "Boosters")
     {
-        BoosterConfig cfg = Assets.Exists(path) ? Assets.LoadJson<BoosterConfig>(path) : null;
+        BoosterConfig cfg = Assets.Exists(path) ? Assets.LoadJson(path, Framework.GameJson.Asset<BoosterConfig>()) : null;
         if (cfg == null)
         {
             Log.Error($"booster catalogue '{path}' missing or unreadable; no boosters in play");

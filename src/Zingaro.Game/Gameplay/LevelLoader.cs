@@ -103,7 +103,7 @@ public static class LevelLoader
         string text = Assets.LoadText(path);
         if (text == null) return null;
         LevelConfig level;
-        try { level = JsonSerializer.Deserialize<LevelConfig>(text, Assets.Json); }
+        try { level = JsonSerializer.Deserialize(text, Framework.GameJson.Asset<LevelConfig>()); }
         catch (JsonException e) { Log.Error($"level file '{path}' is not a level record: {e.Message}"); return null; }
         catch (Exception e) { Log.Error($"level file '{path}' cannot be read: {e.Message}"); return null; }
         if (level == null) { Log.Error($"level file '{path}' is empty"); return null; }

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Zingaro.Engine;
+using Zingaro.Game.Framework;
 
 namespace Zingaro.Game.Gameplay;
 
@@ -52,16 +53,16 @@ public sealed class ReplayRecord
     /// <summary>How the level ended when it was played ("win", "lose", or "" when it was left).</summary>
     [JsonPropertyName("result")] public string Result { get; set; } = "";
 
-    static readonly JsonSerializerOptions Options = new() { WriteIndented = false };
+    static readonly JsonSerializerOptions Options = new() { WriteIndented = false, TypeInfoResolver = Framework.PlainJsonContext.Default };
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    public string ToJson() => JsonSerializer.Serialize(this, Options.Info<ReplayRecord>());
 
     /// <summary>Reads a replay; null with <paramref name="error"/> set when the text is not one.</summary>
     public static ReplayRecord FromJson(string json, out string error)
     {
         error = null;
         ReplayRecord r;
-        try { r = JsonSerializer.Deserialize<ReplayRecord>(json ?? "", Options); }
+        try { r = JsonSerializer.Deserialize(json ?? "", Options.Info<ReplayRecord>()); }
         catch (JsonException e) { error = "not JSON: " + e.Message; return null; }
         catch (Exception e) { error = "unreadable: " + e.Message; return null; }
         if (r == null) { error = "empty"; return null; }

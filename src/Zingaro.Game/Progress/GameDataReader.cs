@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Zingaro.Game.Gameplay;
 
 namespace Zingaro.Game.Progress;
@@ -9,7 +9,8 @@ namespace Zingaro.Game.Progress;
 /// Reads a stored player record field by field. One bad value never costs the rest of the record:
 /// a number out of its field's range is clamped, a value of the wrong type takes the value of a
 /// new record, and every repair is written down so that the caller can log it. Missing keys keep
-/// the new-record value and unknown keys are ignored.
+/// the new-record value and unknown keys are ignored. The fields are those the save writes: the
+/// serialiser's own description of the record (<see cref="SaveGameManager.JsonOptions"/>).
 /// </summary>
 public static class GameDataReader
 {
@@ -77,7 +78,7 @@ public static class GameDataReader
                 return null;
             }
             problem = null;
-            return (GameDataSave)ReadObject(typeof(GameDataSave), doc.RootElement, "GameDataSave", repairs);
+            return (GameDataSave)ReadObject(Options.GetTypeInfo(typeof(GameDataSave)), doc.RootElement, "GameDataSave", repairs);
         }
         catch (JsonException e)
         {
@@ -86,16 +87,18 @@ public static class GameDataReader
         }
     }
 
-    static object ReadObject(Type type, JsonElement obj, string path, List<string> repairs)
+    static JsonSerializerOptions Options => SaveGameManager.JsonOptions;
+
+    static object ReadObject(JsonTypeInfo type, JsonElement obj, string path, List<string> repairs)
     {
-        object record = Activator.CreateInstance(type);
-        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        object record = type.CreateObject();
+        foreach (var field in type.Properties)
         {
-            if (!obj.TryGetProperty(field.Name, out var value)) continue;
-            string where = type.Name + "." + field.Name;
-            object fallback = field.GetValue(record);
-            object read = ReadValue(field.FieldType, value, where, path + "." + field.Name, fallback, repairs);
-            field.SetValue(record, read);
+            if (field.Get == null || field.Set == null || !obj.TryGetProperty(field.Name, out var value)) continue;
+            string where = type.Type.Name + "." + field.Name;
+            object fallback = field.Get(record);
+            object read = ReadValue(field.PropertyType, value, where, path + "." + field.Name, fallback, repairs);
+            field.Set(record, read);
         }
         return record;
     }
@@ -139,14 +142,15 @@ public static class GameDataReader
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
-            var itemType = t.GetGenericArguments()[0];
-            var list = (System.Collections.IList)Activator.CreateInstance(t);
+            var listType = Options.GetTypeInfo(t);
+            var itemType = listType.ElementType;
+            var list = (System.Collections.IList)listType.CreateObject();
             if (v.ValueKind != JsonValueKind.Array) { WrongType(v, path, null, repairs); return list; }
             int i = 0;
             foreach (var item in v.EnumerateArray())
             {
                 string at = $"{path}[{i++}]";
-                if (item.ValueKind == JsonValueKind.Object) list.Add(ReadObject(itemType, item, at, repairs));
+                if (item.ValueKind == JsonValueKind.Object) list.Add(ReadObject(Options.GetTypeInfo(itemType), item, at, repairs));
                 else if (itemType == typeof(LevelUnlock))
                 {
                     // the index is the level: an unreadable entry keeps its place as a new level

@@ -70,6 +70,7 @@ public sealed class SaveGameManager
         WriteIndented = false,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        TypeInfoResolver = GameJson.SaveRecords,
     };
 
     /// <summary>
@@ -222,7 +223,7 @@ public sealed class SaveGameManager
                 }
                 if (_recordWriter == null) _recordWriter = new Utf8JsonWriter(job.Records, RecordWriterOptions);
                 else _recordWriter.Reset(job.Records);
-                JsonSerializer.Serialize(_recordWriter, record, record.GetType(), JsonOptions);
+                JsonSerializer.Serialize(_recordWriter, record, JsonOptions.GetTypeInfo(record.GetType()));
                 _recordWriter.Flush();
             }
             catch (Exception e)

@@ -315,17 +315,14 @@ sealed class SaveWriter
         {
             try
             {
-                object blank = type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(type) : null;
-                if (blank == null)
-                {
-                    SaveGameManager.JsonOptions.GetTypeInfo(type);
-                    continue;
-                }
-                OneOfEach(blank);
+                var info = SaveGameManager.JsonOptions.GetTypeInfo(type);
+                object blank = info.CreateObject?.Invoke();
+                if (blank == null) continue;
+                OneOfEach(blank, info);
                 _scratch.Clear();
                 if (_scratchJson == null) _scratchJson = new Utf8JsonWriter(_scratch, SaveGameManager.RecordWriterOptions);
                 else _scratchJson.Reset(_scratch);
-                JsonSerializer.Serialize(_scratchJson, blank, type, SaveGameManager.JsonOptions);
+                JsonSerializer.Serialize(_scratchJson, blank, info);
                 _scratchJson.Flush();
             }
             catch (Exception)
@@ -354,13 +351,14 @@ sealed class SaveWriter
     }
 
     /// <summary>Puts one blank element in each list field of the blank record, so that the elements' code is warmed too.</summary>
-    static void OneOfEach(object blank)
+    static void OneOfEach(object blank, System.Text.Json.Serialization.Metadata.JsonTypeInfo info)
     {
-        foreach (var field in blank.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        foreach (var member in info.Properties)
         {
-            if (field.GetValue(blank) is not System.Collections.IList list || !field.FieldType.IsGenericType) continue;
-            var item = field.FieldType.GetGenericArguments()[0];
-            if (item.IsValueType || item.GetConstructor(Type.EmptyTypes) != null) list.Add(Activator.CreateInstance(item));
+            if (member.Get?.Invoke(blank) is not System.Collections.IList list || member.PropertyType.IsValueType) continue;
+            var item = info.Options.GetTypeInfo(member.PropertyType).ElementType;
+            if (item == null || item.IsValueType) continue; // a list of plain values has nothing of its own to warm
+            if (info.Options.GetTypeInfo(item).CreateObject?.Invoke() is object element) list.Add(element);
         }
     }
 

@@ -177,7 +177,7 @@ public static class AdsManager
         SaveData record = null;
         if (!string.IsNullOrEmpty(data))
         {
-            try { record = System.Text.Json.JsonSerializer.Deserialize<SaveData>(data, SaveGameManager.JsonOptions); }
+            try { record = System.Text.Json.JsonSerializer.Deserialize(data, SaveGameManager.JsonOptions.Info<SaveData>()); }
             catch (Exception e) { Log.Error("the advert record is broken; starting a fresh one: " + e.Message); }
         }
         if (record == null)

@@ -34,7 +34,7 @@ public static class SoundCatalogue
         Dictionary<string, Entry> raw;
         try
         {
-            raw = JsonSerializer.Deserialize<Dictionary<string, Entry>>(text, Assets.Json);
+            raw = JsonSerializer.Deserialize(text, Framework.GameJson.Asset<Dictionary<string, Entry>>());
         }
         catch (JsonException e)
         {

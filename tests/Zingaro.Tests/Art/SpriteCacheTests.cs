@@ -22,6 +22,7 @@ public class SpriteCacheTests : IDisposable
             rng.NextBytes(rgba);
             list.Add(new SpriteImage(name, w, h, rgba, px, py));
         }
+        list[0] = list[0].WithMipmaps(); // 5x3, 2x1, 1x1: the levels travel with the pixels
         return list;
     }
 
@@ -30,7 +31,7 @@ public class SpriteCacheTests : IDisposable
         Assert.Equal(a.Count, b.Count);
         for (int i = 0; i < a.Count; i++)
         {
-            Assert.Equal((a[i].Name, a[i].Width, a[i].Height, a[i].PivotX, a[i].PivotY), (b[i].Name, b[i].Width, b[i].Height, b[i].PivotX, b[i].PivotY));
+            Assert.Equal((a[i].Name, a[i].Width, a[i].Height, a[i].PivotX, a[i].PivotY, a[i].Levels), (b[i].Name, b[i].Width, b[i].Height, b[i].PivotX, b[i].PivotY, b[i].Levels));
             Assert.Equal(a[i].Rgba, b[i].Rgba);
         }
     }
@@ -44,6 +45,8 @@ public class SpriteCacheTests : IDisposable
         Assert.True(SpriteCache.Save(path, "k1", sprites));
         Assert.True(SpriteCache.TryLoad(path, "k1", out var back));
         AssertSame(sprites, back);
+        Assert.Equal(3, back[0].Levels);
+        Assert.Equal(5 * 3 * 4 + 2 * 1 * 4 + 4, back[0].Rgba.Length);
         Assert.Equal(new[] { path }, Directory.GetFiles(_dir));
     }
 
@@ -73,8 +76,14 @@ public class SpriteCacheTests : IDisposable
         new object[] { "the magic flipped", (Func<byte[], byte[]>)(b => Flip(b, 0)) },
         new object[] { "a size made huge", (Func<byte[], byte[]>)(b => { var c = (byte[])b.Clone(); c[30] = 0x7F; return c; }) },
         new object[] { "bytes after the end", (Func<byte[], byte[]>)(b => b.Concat(new byte[] { 1, 2, 3 }).ToArray()) },
+        new object[] { "another build's key inside", (Func<byte[], byte[]>)(b => { var c = (byte[])b.Clone(); c[9] ^= 1; return c; }) },
+        new object[] { "a level count beyond the chain", (Func<byte[], byte[]>)(b => { var c = (byte[])b.Clone(); c[LevelsAt(c)] = 9; return c; }) },
         new object[] { "text instead of a cache", (Func<byte[], byte[]>)(b => "{\"not\":\"sprites\"}"u8.ToArray()) },
     };
+
+    // magic, version, key "k" (length byte and one char), count, then the first sprite: its name
+    // "bubble/red" (length byte and 10 chars), width, height, two pivots, then its level count
+    static int LevelsAt(byte[] _) => 4 + 4 + 2 + 4 + 11 + 4 * 4;
 
     static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x5A; return c; }
 
@@ -88,6 +97,7 @@ public class SpriteCacheTests : IDisposable
         File.WriteAllBytes(path, damage(File.ReadAllBytes(path)));
         Assert.False(SpriteCache.TryLoad(path, "k", out var none), what);
         Assert.Null(none);
+        Assert.True(Log.Saw(path + " ignored"), what + ": no log line");
         Assert.True(SpriteCache.Save(path, "k", sprites), what);
         Assert.True(SpriteCache.TryLoad(path, "k", out var back), what);
         AssertSame(sprites, back);

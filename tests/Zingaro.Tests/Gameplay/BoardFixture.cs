@@ -77,7 +77,7 @@ public sealed class BoardFixture : IDisposable
         };
         foreach (var r in rows)
             level.LevelRowInfo.Add(new LevelRowInfo { Cells = r.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Cell).ToList() });
-        WriteLevelText(file, JsonSerializer.Serialize(level, Assets.Json));
+        WriteLevelText(file, JsonSerializer.Serialize(level, Zingaro.Game.Framework.GameJson.Assets));
     }
 
     static BallInfo Cell(string code)

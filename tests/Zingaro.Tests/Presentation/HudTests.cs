@@ -40,7 +40,7 @@ sealed class HudWorld : IDisposable
         };
         foreach (var row in new[] { "0 0 1 1 2 2 0 0 1 1 2", "1 1 2 2 0 0 1 1 2 2" })
             level.LevelRowInfo.Add(new LevelRowInfo { Cells = row.Split(' ').Select(c => new BallInfo(int.Parse(c), 0)).ToList() });
-        F.WriteLevelText(file, JsonSerializer.Serialize(level, Assets.Json));
+        F.WriteLevelText(file, JsonSerializer.Serialize(level, Zingaro.Game.Framework.GameJson.Assets));
     }
 
     public BoosterUi Slot(BoosterType t) => Hud.BoosterOf(t);

@@ -24,8 +24,10 @@ public class StartupWindowTests
             for (int run = 0; run < 2; run++)
             {
                 string perf = Path.Combine(tmp, $"perf{run}.json"), shot = Path.Combine(tmp, $"shot{run}.png");
-                // 20 frames: still on the loading screen, which is the same picture in both starts
-                var r = ExecutableRunner.Run(new[] { "--frames", "20", "--perf", perf, "--screenshot", shot, "--data-dir", Path.Combine(tmp, "data" + run) }, xvfb, cacheDir: cache);
+                // 2 frames: still on the loading screen, which is the same picture in both starts (it
+                // ends on real time once the pictures are up, and on a busy machine a first start's
+                // frames can be slow enough for 20 of them to pass it)
+                var r = ExecutableRunner.Run(new[] { "--frames", "2", "--perf", perf, "--screenshot", shot, "--data-dir", Path.Combine(tmp, "data" + run) }, xvfb, cacheDir: cache);
                 string output = $"run {run}: exit {r.ExitCode}\nstdout:\n{r.Stdout}\nstderr:\n{r.Stderr}";
                 Assert.True(r.ExitCode == 0 && !r.TimedOut, output);
                 Assert.True(File.Exists(perf), "no --perf file\n" + output);
@@ -34,7 +36,7 @@ public class StartupWindowTests
                 var root = doc.RootElement;
                 Assert.Equal(TopKeys, root.EnumerateObject().Select(p => p.Name).ToArray());
                 Assert.True(root.GetProperty("first_frame_ms").GetDouble() > 0, output);
-                Assert.Equal(JsonValueKind.Null, root.GetProperty("menu_ms").ValueKind); // 20 frames end before the menu
+                Assert.Equal(JsonValueKind.Null, root.GetProperty("menu_ms").ValueKind); // 2 frames end before the menu
                 Assert.Equal(new[] { "mean", "p50", "p99", "max" }, root.GetProperty("cpu_ms").EnumerateObject().Select(p => p.Name).ToArray());
                 Assert.Equal(new[] { "mean", "max" }, root.GetProperty("alloc_bytes_per_frame").EnumerateObject().Select(p => p.Name).ToArray());
                 Assert.Equal(new[] { "gen0", "gen1", "gen2" }, root.GetProperty("gc").EnumerateObject().Select(p => p.Name).ToArray());
@@ -47,6 +49,8 @@ public class StartupWindowTests
                 string log = File.ReadAllText(Path.Combine(tmp, "data" + run, "zingaro.log"));
                 Assert.Contains(run == 0 ? "sprites generated" : "sprites from the cache", log);
                 Assert.Single(Directory.GetFiles(Path.Combine(cache, "zingaro"), "sprites-*.bin"));
+                Assert.Single(Directory.GetFiles(Path.Combine(cache, "zingaro"), "font-*.bin"));
+                Assert.Equal(run == 1, log.Contains("glyphs (from the cache)"));
                 shots.Add(Png.Read(shot));
             }
             // the same picture, but for the bar's progress (real time) and edges (the first start,

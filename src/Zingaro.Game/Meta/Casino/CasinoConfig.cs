@@ -52,7 +52,7 @@ public class CasinoConfig
     public static CasinoConfig Load(string path = AssetPath)
     {
         CasinoConfig cfg = null;
-        try { cfg = Assets.Exists(path) ? Assets.LoadJson<CasinoConfig>(path) : null; }
+        try { cfg = Assets.Exists(path) ? Assets.LoadJson(path, Framework.GameJson.Asset<CasinoConfig>()) : null; }
         catch (Exception e) { Log.Error($"lucky-spin catalogue '{path}' unreadable: {e.Message}"); }
         if (cfg == null)
         {

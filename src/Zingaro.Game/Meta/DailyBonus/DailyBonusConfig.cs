@@ -63,7 +63,7 @@ public class DailyBonusConfig
     public static DailyBonusConfig Load(string path = AssetPath)
     {
         DailyBonusConfig cfg = null;
-        try { cfg = Assets.Exists(path) ? Assets.LoadJson<DailyBonusConfig>(path) : null; }
+        try { cfg = Assets.Exists(path) ? Assets.LoadJson(path, Framework.GameJson.Asset<DailyBonusConfig>()) : null; }
         catch (Exception e) { Log.Error($"daily-bonus catalogue '{path}' failed to load: {e.Message}"); }
         if (cfg == null)
         {

@@ -67,7 +67,7 @@ public class WeekendQuestConfig
     public static WeekendQuestConfig Load(string path = AssetPath)
     {
         WeekendQuestConfig cfg = null;
-        try { cfg = Assets.Exists(path) ? Assets.LoadJson<WeekendQuestConfig>(path) : null; }
+        try { cfg = Assets.Exists(path) ? Assets.LoadJson(path, Framework.GameJson.Asset<WeekendQuestConfig>()) : null; }
         catch (Exception e) { Log.Error($"weekend-quest catalogue '{path}' failed to load: {e.Message}"); }
         if (cfg == null)
         {

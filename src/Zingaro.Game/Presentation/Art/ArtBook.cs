@@ -54,8 +54,11 @@ public static class ArtBook
         "bubble/red", "bubble/orange", "bubble/green", "bubble/sky", "bubble/blue", "bubble/pink", "ui/bar_bg", "ui/bar_fill",
     };
 
-    /// <summary>Draws the named sprites (in parallel), in the order given; unknown names are left out.</summary>
-    public static IReadOnlyList<SpriteImage> Generate(IReadOnlyList<string> names)
+    /// <summary>
+    /// Draws the named sprites (in parallel), in the order given; unknown names are left out. With
+    /// <paramref name="mipmaps"/> each comes with its smaller copies, made on the same worker.
+    /// </summary>
+    public static IReadOnlyList<SpriteImage> Generate(IReadOnlyList<string> names, bool mipmaps = false)
     {
         var picked = new List<int>();
         foreach (var n in names)
@@ -68,7 +71,8 @@ public static class ArtBook
         {
             var e = Entries[picked[k]];
             var img = e.Make();
-            result[k] = img.Name == e.Name ? img : img with { Name = e.Name };
+            if (img.Name != e.Name) img = img with { Name = e.Name };
+            result[k] = mipmaps ? img.WithMipmaps() : img;
         });
         return result;
     }

@@ -1,7 +1,7 @@
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Zingaro.Engine;
+using Zingaro.Engine.Storage;
 
 namespace Zingaro.Game.Presentation.Art;
 
@@ -10,12 +10,13 @@ namespace Zingaro.Game.Presentation.Art;
 /// again. One file, "sprites-KEY.bin", in the cache directory; KEY is a hash of the art code's
 /// build, so changed art is drawn afresh. The file is written whole under a temporary name and
 /// renamed; a damaged or foreign file (wrong magic, key, sizes or checksum) is ignored and the
-/// sprites are drawn again. Nothing here throws.
+/// sprites are drawn again. Each sprite is stored with its mipmap levels, so that a start from
+/// the cache filters nothing. Nothing here throws.
 /// </summary>
 public static class SpriteCache
 {
     const uint Magic = 0x5250535A; // "ZSPR"
-    const int FormatVersion = 1;
+    const int FormatVersion = 2; // 2: each sprite carries its mipmap levels
     const int MaxSprites = 4096, MaxSide = 8192;
 
     static string _key;
@@ -40,10 +41,16 @@ public static class SpriteCache
             if (!File.Exists(path)) return false;
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             using var r = new BinaryReader(fs, Encoding.UTF8);
-            var sum = new Checksum();
-            if (r.ReadUInt32() != Magic || r.ReadInt32() != FormatVersion) return Damaged(path, "not a sprite cache");
+            var sum = new CacheChecksum();
+            if (r.ReadUInt32() != Magic) return Damaged(path, "not a sprite cache");
+            int version = r.ReadInt32();
+            if (version != FormatVersion)
+            {
+                Log.Info($"sprite cache: {path} is of an older format ({version}); the sprites are drawn again");
+                return false;
+            }
             string stored = r.ReadString();
-            if (stored != key) return false;
+            if (stored != key) return Damaged(path, "another build's key");
             int count = r.ReadInt32();
             if (count < 0 || count > MaxSprites) return Damaged(path, "bad sprite count");
             var list = new List<SpriteImage>(count);
@@ -52,13 +59,16 @@ public static class SpriteCache
                 string name = r.ReadString();
                 int w = r.ReadInt32(), h = r.ReadInt32();
                 float px = r.ReadSingle(), py = r.ReadSingle();
+                int levels = r.ReadInt32();
                 int length = r.ReadInt32();
-                if (string.IsNullOrEmpty(name) || w < 1 || h < 1 || w > MaxSide || h > MaxSide || length != w * h * 4)
+                if (string.IsNullOrEmpty(name) || w < 1 || h < 1 || w > MaxSide || h > MaxSide
+                    || levels < 1 || levels > MipChain.Levels(w, h) || length != MipChain.Size(w, h, 4, levels))
                     return Damaged(path, "bad sprite header");
+                if (length > fs.Length - fs.Position) return Damaged(path, "cut short");
                 var rgba = GC.AllocateUninitializedArray<byte>(length);
-                r.BaseStream.ReadExactly(rgba);
-                sum.Add(name, w, h, px, py, rgba);
-                list.Add(new SpriteImage(name, w, h, rgba, px, py));
+                fs.ReadExactly(rgba);
+                Add(ref sum, name, w, h, px, py, levels, rgba);
+                list.Add(new SpriteImage(name, w, h, rgba, px, py, levels));
             }
             if (r.ReadUInt64() != sum.Value) return Damaged(path, "checksum mismatch");
             if (fs.Position != fs.Length) return Damaged(path, "trailing bytes");
@@ -76,81 +86,33 @@ public static class SpriteCache
     }
 
     /// <summary>Writes the sprites under <paramref name="key"/>, whole or not at all, and removes older cache files beside it.</summary>
-    public static bool Save(string path, string key, IReadOnlyList<SpriteImage> images)
-    {
-        string tmp = null;
-        try
+    public static bool Save(string path, string key, IReadOnlyList<SpriteImage> images) =>
+        CacheFiles.Write(path, "sprites-*.bin", w =>
         {
-            string dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            Directory.CreateDirectory(dir);
-            tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
-            var sum = new Checksum();
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
-            using (var w = new BinaryWriter(fs, Encoding.UTF8))
+            var sum = new CacheChecksum();
+            w.Write(Magic);
+            w.Write(FormatVersion);
+            w.Write(key);
+            w.Write(images.Count);
+            foreach (var img in images)
             {
-                w.Write(Magic);
-                w.Write(FormatVersion);
-                w.Write(key);
-                w.Write(images.Count);
-                foreach (var img in images)
-                {
-                    w.Write(img.Name);
-                    w.Write(img.Width);
-                    w.Write(img.Height);
-                    w.Write(img.PivotX);
-                    w.Write(img.PivotY);
-                    w.Write(img.Rgba.Length);
-                    w.Write(img.Rgba);
-                    sum.Add(img.Name, img.Width, img.Height, img.PivotX, img.PivotY, img.Rgba);
-                }
-                w.Write(sum.Value);
+                int length = (int)MipChain.Size(img.Width, img.Height, 4, img.Levels);
+                w.Write(img.Name);
+                w.Write(img.Width);
+                w.Write(img.Height);
+                w.Write(img.PivotX);
+                w.Write(img.PivotY);
+                w.Write(img.Levels);
+                w.Write(length);
+                w.Write(img.Rgba, 0, length);
+                Add(ref sum, img.Name, img.Width, img.Height, img.PivotX, img.PivotY, img.Levels, img.Rgba.AsSpan(0, length));
             }
-            File.Move(tmp, path, overwrite: true);
-            tmp = null;
-            RemoveOthers(dir, Path.GetFileName(path));
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Warn($"sprite cache: cannot write {path}: {e.Message}");
-            return false;
-        }
-        finally
-        {
-            if (tmp != null) try { File.Delete(tmp); } catch (Exception) { }
-        }
-    }
+            w.Write(sum.Value);
+        }, "sprite cache");
 
-    static void RemoveOthers(string dir, string keep)
+    static void Add(ref CacheChecksum sum, string name, int w, int h, float px, float py, int levels, ReadOnlySpan<byte> rgba)
     {
-        try
-        {
-            foreach (var f in Directory.EnumerateFiles(dir, "sprites-*.bin"))
-                if (Path.GetFileName(f) != keep) File.Delete(f);
-        }
-        catch (Exception e) { Log.Warn("sprite cache: cannot remove old files: " + e.Message); }
-    }
-
-    /// <summary>FNV-1a over 64-bit words with a fold of the high bits: fast enough for megabytes of pixels, enough to see damage.</summary>
-    struct Checksum
-    {
-        const ulong Prime = 1099511628211UL;
-        ulong _h;
-        bool _started;
-
-        public ulong Value => _started ? _h : 14695981039346656037UL;
-
-        public void Add(string name, int w, int h, float px, float py, byte[] rgba)
-        {
-            if (!_started) { _h = 14695981039346656037UL; _started = true; }
-            foreach (char c in name) Mix(c);
-            Mix((ulong)(uint)w); Mix((ulong)(uint)h);
-            Mix(BitConverter.SingleToUInt32Bits(px)); Mix(BitConverter.SingleToUInt32Bits(py));
-            var words = MemoryMarshal.Cast<byte, ulong>(rgba.AsSpan());
-            foreach (ulong word in words) Mix(word);
-            for (int i = words.Length * 8; i < rgba.Length; i++) Mix(rgba[i]);
-        }
-
-        void Mix(ulong v) { _h = (_h ^ v) * Prime; _h ^= _h >> 29; }
+        sum.Add(name); sum.Add(w); sum.Add(h); sum.Add(px); sum.Add(py); sum.Add(levels);
+        sum.Add(rgba);
     }
 }

@@ -29,7 +29,7 @@ public class NewItemCatalogue
     public static List<NewItemConfig> Load(string path = "NewItems")
     {
         NewItemCatalogue cfg = null;
-        try { cfg = Assets.Exists(path) ? Assets.LoadJson<NewItemCatalogue>(path) : null; }
+        try { cfg = Assets.Exists(path) ? Assets.LoadJson(path, Framework.GameJson.Asset<NewItemCatalogue>()) : null; }
         catch (Exception e) { Log.Error($"new-item catalogue '{path}' failed to load: {e.Message}"); }
         if (cfg == null) Log.Error($"new-item catalogue '{path}' missing or unreadable; no item can be introduced");
         var items = cfg?.Items ?? new List<NewItemConfig>();

@@ -46,7 +46,7 @@ public class TutorialConfig
     public static TutorialConfig Load(string path = "Tutorials")
     {
         TutorialConfig cfg = null;
-        try { cfg = Assets.Exists(path) ? Assets.LoadJson<TutorialConfig>(path) : null; }
+        try { cfg = Assets.Exists(path) ? Assets.LoadJson(path, Framework.GameJson.Asset<TutorialConfig>()) : null; }
         catch (Exception e) { Log.Error($"tutorial catalogue '{path}' failed to load: {e.Message}"); }
         if (cfg == null)
         {

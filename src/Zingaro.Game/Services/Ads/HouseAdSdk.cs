@@ -284,7 +284,7 @@ public class HouseAdSdk : DesktopAdSdk, IDisposable
     public static (Fill, string) ParseFill(string body)
     {
         FillAnswer a;
-        try { a = JsonSerializer.Deserialize<FillAnswer>(body ?? ""); }
+        try { a = JsonSerializer.Deserialize(body ?? "", Framework.PlainJsonContext.Default.FillAnswer); }
         catch (JsonException) { return (null, "the fill answer is not JSON"); }
         if (a == null) return (null, "the fill answer is empty");
         if (a.fill == false) return (null, null);

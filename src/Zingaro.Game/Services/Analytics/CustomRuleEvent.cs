@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Zingaro.Game.Framework;
 
 namespace Zingaro.Game.Services.Analytics;
 
@@ -71,9 +72,9 @@ public class CustomRuleEvent
         };
     }
 
-    class Wrapper { public List<CustomRuleEvent> array { get; set; } }
+    internal sealed class Wrapper { public List<CustomRuleEvent> array { get; set; } }
 
-    static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+    static readonly JsonSerializerOptions Json = new() { IncludeFields = true, TypeInfoResolver = GameJsonContext.Default };
 
     /// <summary>Parses a JSON array of rules; rules that do not build are left out. Bad text gives no rules.</summary>
     public static Dictionary<string, List<CustomRuleEvent>> ParseTable(string data)
@@ -81,7 +82,7 @@ public class CustomRuleEvent
         var table = new Dictionary<string, List<CustomRuleEvent>>();
         if (string.IsNullOrWhiteSpace(data)) return table;
         List<CustomRuleEvent> rules;
-        try { rules = JsonSerializer.Deserialize<Wrapper>("{ \"array\": " + data + "}", Json)?.array; }
+        try { rules = JsonSerializer.Deserialize("{ \"array\": " + data + "}", Json.Info<Wrapper>())?.array; }
         catch (Exception e)
         {
             Engine.Log.Warn("analytics: custom rules not understood: " + e.Message);
