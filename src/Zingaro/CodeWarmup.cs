@@ -30,6 +30,8 @@ static class CodeWarmup
     /// <param name="withDevTools">the solver or a replay will be at the controls: its code is prepared too</param>
     public static void Start(bool withDevTools)
     {
+        // a native build has no compiler at run time: nothing to warm
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         _withDevTools = withDevTools;
         var thread = new Thread(Run) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
