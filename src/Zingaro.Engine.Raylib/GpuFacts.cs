@@ -27,8 +27,7 @@ public static class GpuFacts
 
     /// <summary>
     /// Whether to ask for 4× multisampling: the option if given, else the setting, else off when
-    /// the environment or the last launch's renderer says software (at the very first launch: when the
-    /// machine has no GPU device), else on.
+    /// the window is expected to render in software (<see cref="ExpectSoftware"/>), else on.
     /// </summary>
     public static bool WantMultisampling(bool? option)
     {
@@ -38,14 +37,47 @@ public static class GpuFacts
             if (Storage.Prefs.HasKey(AntiAliasingKey)) return Storage.Prefs.GetInt(AntiAliasingKey, 1) != 0;
         }
         catch (Exception e) { Log.Warn("gpu: cannot read the anti-aliasing setting: " + e.Message); }
-        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return false;
-        if (IsSoftware(Environment.GetEnvironmentVariable("GALLIUM_DRIVER"))) return false;
-        string last = LastRenderer();
-        if (last.Length > 0) return !IsSoftware(last);
-        // the very first launch: a Linux machine with no GPU device at all can only render in software
-        return !(OperatingSystem.IsLinux() && !GpuDevices.Present("/dev"));
+        return !ExpectSoftware();
     }
 
+    /// <summary>
+    /// Whether the window about to open will render in software: the environment asks for it, the
+    /// last launch's renderer was software, or (at the very first launch) a Linux machine has no GPU
+    /// device at all.
+    /// </summary>
+    public static bool ExpectSoftware()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        if (IsSoftware(Environment.GetEnvironmentVariable("GALLIUM_DRIVER"))) return true;
+        string last = LastRenderer();
+        if (last.Length > 0) return IsSoftware(last);
+        return OperatingSystem.IsLinux() && !GpuDevices.Present("/dev");
+    }
+
+    /// <summary>Rasteriser threads for Mesa's software renderer, unless LP_NUM_THREADS is set already.</summary>
+    public const int SoftwareThreads = 4;
+
+    /// <summary>
+    /// Mesa's software renderer starts one rasteriser thread per core. The game's frames are a small
+    /// changed box and one copy of the window, where a dozen threads spend more time handing work to
+    /// each other than drawing: a few do the same frames for much less CPU. Must run before the
+    /// window opens; a value the user set is left alone.
+    /// </summary>
+    public static void TuneSoftwareRenderer()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
+        try
+        {
+            int n = Math.Clamp(Environment.ProcessorCount, 1, SoftwareThreads);
+            if (setenv("LP_NUM_THREADS", n.ToString(System.Globalization.CultureInfo.InvariantCulture), 0) != 0)
+                Log.Warn("gpu: cannot set the software renderer's threads");
+        }
+        catch (Exception e) { Log.Warn("gpu: cannot set the software renderer's threads: " + e.Message); }
+    }
+
+    // Mesa reads its settings from the C library's environment, which the runtime's own copy does not reach
+    [DllImport("libc", SetLastError = true)]
+    static extern int setenv(string name, string value, int overwrite);
 
     /// <summary>The renderer recorded at the last launch, or "".</summary>
     public static string LastRenderer()

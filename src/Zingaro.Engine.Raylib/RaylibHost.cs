@@ -135,6 +135,7 @@ public sealed class RaylibHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibTraceLog.Install();
         bool msaa = GpuFacts.WantMultisampling(Options.AntiAliasing);
+        if (GpuFacts.ExpectSoftware()) GpuFacts.TuneSoftwareRenderer();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
