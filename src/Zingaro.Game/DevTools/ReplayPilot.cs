@@ -50,8 +50,8 @@ public sealed class ReplayPilot : Behaviour
     void OnPushed(BaseUIMenu view)
     {
         string id = view?.UIIdentifier;
-        if (id == GlobalInfo.UIOutOfBubblesPopup || id == GlobalInfo.UIFreeCoinPopup) _offer = view;
-        else if (id == GlobalInfo.UIMoveLeftPopup || id == GlobalInfo.UINewItemPopup) _notice = view;
+        if (PilotOffers.IsContinueOffer(id)) _offer = view;
+        else if (PilotOffers.IsNotice(id)) _notice = view;
         else if ((id == GlobalInfo.UICompletePopup || id == GlobalInfo.UIGameoverPopup) && _checked && !_printed) PrintResult(id == GlobalInfo.UICompletePopup);
     }
 

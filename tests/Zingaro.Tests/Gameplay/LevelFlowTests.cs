@@ -527,6 +527,25 @@ public class LevelFlowTests
     }
 
     [Fact]
+    public void The_pilots_take_the_free_coin_popup_for_the_continue_only_at_a_loss()
+    {
+        using var f = new BoardFixture();
+        f.WriteLevel(1, new[] { Full }, moves: 5);
+        Start(f, 1, coins: 10);
+        // before and during play it is the map's or the coin bar's offer: a notice, not a defeat
+        Assert.False(Zingaro.Game.DevTools.PilotOffers.IsContinueOffer(GlobalInfo.UIFreeCoinPopup));
+        RunToPlay(f);
+        Assert.False(Zingaro.Game.DevTools.PilotOffers.IsContinueOffer(GlobalInfo.UIFreeCoinPopup));
+        Assert.True(Zingaro.Game.DevTools.PilotOffers.IsNotice(GlobalInfo.UIFreeCoinPopup));
+
+        RunOutOfMoves(f);
+        Assert.NotNull(Shown(GlobalInfo.UIFreeCoinPopup));
+        Assert.True(Zingaro.Game.DevTools.PilotOffers.IsContinueOffer(GlobalInfo.UIFreeCoinPopup));
+        Assert.True(Zingaro.Game.DevTools.PilotOffers.IsContinueOffer(GlobalInfo.UIOutOfBubblesPopup));
+        Assert.False(Zingaro.Game.DevTools.PilotOffers.IsContinueOffer(GlobalInfo.UIGameoverPopup));
+    }
+
+    [Fact]
     public void Giving_up_shows_game_over_and_Retry_plays_the_same_level_again()
     {
         using var f = new BoardFixture();

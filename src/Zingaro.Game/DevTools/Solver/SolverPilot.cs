@@ -47,8 +47,8 @@ public sealed class SolverPilot : Behaviour
     void OnPushed(BaseUIMenu view)
     {
         string id = view?.UIIdentifier;
-        if (id == GlobalInfo.UIOutOfBubblesPopup || id == GlobalInfo.UIFreeCoinPopup) _offer = view;
-        else if (id == GlobalInfo.UIMoveLeftPopup || id == GlobalInfo.UINewItemPopup)
+        if (PilotOffers.IsContinueOffer(id)) _offer = view;
+        else if (PilotOffers.IsNotice(id))
         {
             _notice = view;
             _noticeTime = NoticeSeconds;
