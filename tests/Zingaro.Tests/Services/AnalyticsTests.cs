@@ -417,6 +417,22 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void A_flush_of_an_open_log_allocates_nothing_and_keeps_every_line()
+    {
+        using var w = new AnalyticsWorld();
+        using var log = new AnalyticsFile(w.Dir, autoFlush: false);
+        log.Append("MENU", "cloud", null, new() { ["name"] = "MainMenu" });
+        log.Flush(); // opens the file
+        for (int i = 0; i < 40; i++) log.Append("MENU", "cloud", null, new() { ["name"] = "Settings " + i });
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        log.Flush();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var lines = File.ReadAllLines(log.FilePath);
+        Assert.Equal(41, lines.Length);
+        Assert.Contains("\"Settings 39\"", lines[^1]);
+    }
+
+    [Fact]
     public void The_hub_writes_to_the_data_directory_on_pause_unless_switched_off()
     {
         using var w = new AnalyticsWorld();

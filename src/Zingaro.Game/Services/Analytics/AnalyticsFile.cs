@@ -49,32 +49,73 @@ public sealed class AnalyticsFile : IDisposable
         catch (Exception e) { WarnOnce("analytics: cannot format event " + eventName + ": " + e.Message); }
     }
 
+    // the file stays open between flushes and the lines go out through one kept buffer: a flush
+    // on the timer allocates nothing while the game runs
+    FileStream _file;
+    byte[] _bytes = new byte[8192];
+
     /// <summary>Writes every queued line now (pause, quit, and the timer).</summary>
     public void Flush()
     {
         if (_pending.IsEmpty) return;
         lock (_writeGate)
         {
-            var sb = new StringBuilder();
-            while (_pending.TryDequeue(out var line)) sb.Append(line).Append('\n');
-            if (sb.Length == 0) return;
+            int used = 0;
             try
             {
-                System.IO.Directory.CreateDirectory(Directory);
-                var path = FilePath;
-                if (Engine.Storage.SafeFile.IsLink(path))
+                while (_pending.TryDequeue(out var line))
                 {
-                    // a planted link would send the events into any file the player can write
-                    WarnOnce("analytics: " + path + " is a link; events are not written");
-                    return;
+                    int need = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+                    if (used + need > _bytes.Length)
+                    {
+                        if (used > 0) Write(used);
+                        used = 0;
+                        if (need > _bytes.Length) _bytes = new byte[need];
+                    }
+                    used += Encoding.UTF8.GetBytes(line, _bytes.AsSpan(used));
+                    _bytes[used++] = (byte)'\n';
                 }
-                var info = new FileInfo(path);
-                if (info.Exists && info.Length > 0 && info.Length + sb.Length > RotateBytes)
-                    File.Move(path, RotatedPath, overwrite: true);
-                File.AppendAllText(path, sb.ToString());
+                if (used > 0) Write(used);
             }
-            catch (Exception e) { WarnOnce("analytics: cannot write " + FilePath + ": " + e.Message); }
+            catch (Exception e)
+            {
+                WarnOnce("analytics: cannot write " + FilePath + ": " + e.Message);
+                CloseFile();
+            }
         }
+    }
+
+    void Write(int count)
+    {
+        if (_file == null && !Open()) return;
+        if (_file.Length > 0 && _file.Length + count > RotateBytes)
+        {
+            CloseFile();
+            File.Move(FilePath, RotatedPath, overwrite: true);
+            if (!Open()) return;
+        }
+        _file.Write(_bytes, 0, count);
+    }
+
+    bool Open()
+    {
+        System.IO.Directory.CreateDirectory(Directory);
+        var path = FilePath;
+        if (Engine.Storage.SafeFile.IsLink(path))
+        {
+            // a planted link would send the events into any file the player can write
+            WarnOnce("analytics: " + path + " is a link; events are not written");
+            return false;
+        }
+        _file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        return true;
+    }
+
+    void CloseFile()
+    {
+        try { _file?.Dispose(); }
+        catch (Exception) { }
+        _file = null;
     }
 
     void WarnOnce(string message)
@@ -88,6 +129,7 @@ public sealed class AnalyticsFile : IDisposable
     {
         _timer?.Dispose();
         Flush();
+        lock (_writeGate) CloseFile();
     }
 
     public static string FormatLine(string eventName, string backend, string user, Dictionary<string, object> parameters, DateTime utc)
