@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Zingaro.Engine;
@@ -27,7 +28,11 @@ static class CodeWarmup
 
     const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
+    const string Why = "walks the game's own types to compile them; only with a JIT at run time";
+
     /// <param name="withDevTools">the solver or a replay will be at the controls: its code is prepared too</param>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Run only starts when code is compiled at run time, never in the native build")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Run only starts when code is compiled at run time, never in the native build")]
     public static void Start(bool withDevTools)
     {
         // a native build has no compiler at run time: nothing to warm
@@ -37,6 +42,7 @@ static class CodeWarmup
         thread.Start();
     }
 
+    [RequiresUnreferencedCode(Why), RequiresDynamicCode(Why)]
     static void Run()
     {
         var watch = Stopwatch.StartNew();
@@ -56,6 +62,7 @@ static class CodeWarmup
         Log.Info($"code warm-up: {prepared} methods prepared in {watch.Elapsed.TotalMilliseconds:0} ms");
     }
 
+    [RequiresUnreferencedCode(Why), RequiresDynamicCode(Why)]
     static int Prepare(Assembly assembly)
     {
         Type[] types;
@@ -80,6 +87,7 @@ static class CodeWarmup
     /// over value types its code is made for that instantiation alone, at its first use, so its
     /// methods and those of its nested types (enumerators, key and value collections) are prepared.
     /// </summary>
+    [RequiresUnreferencedCode(Why), RequiresDynamicCode(Why)]
     static int PrepareClosed(Type closed)
     {
         int prepared = 0;
@@ -97,6 +105,7 @@ static class CodeWarmup
         return prepared;
     }
 
+    [RequiresUnreferencedCode(Why), RequiresDynamicCode(Why)]
     static int PrepareAll(Type type, RuntimeTypeHandle[] instantiation)
     {
         int prepared = 0;
