@@ -109,12 +109,7 @@ public static class WorkingSet
     public static void Prepare()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            close(-1);
-            Span<Range> none = stackalloc Range[1];
-            Scan("0-1 r-xp 0 0 0 /x\nRss: 1 kB\n"u8, none);
-        }
+        try { close(-1); }
         catch (Exception e) { Log.Warn("memory: the C library cannot be called: " + e.Message); }
     }
 
